@@ -50,6 +50,8 @@ public sealed class MatchSession : ILocalMatchSession
     public long TickNumber => tick;
     public int CurrentPlayer => rules.Player;
     public bool Faulted => faulted;
+    /// <summary>The table itself, for tests that arrange a position.</summary>
+    internal PoolSimulation Table => simulation;
 
     public MatchCommandResult Apply(int seat, long commandNumber, MatchCommand command)
     {
