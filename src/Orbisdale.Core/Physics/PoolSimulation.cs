@@ -120,12 +120,16 @@ public sealed partial class PoolSimulation
         Balls.Clear();
         Balls.Add(new Ball { Number = 0, Position = new Vector2(-0.56f, 0f) });
         int next = 0;
+        float x = RackApexX;
         for (int i = 0; i < rows.Length; i++)
         {
             int c = rows[i];
+            // Rows close up as a triangle pattern; a row with as many balls as the one before
+            // sits straight behind it and needs a whole spacing, or its balls would overlap.
+            if (i > 0)
+                x = c == rows[i - 1] ? x + RackSpacing : i * RackSpacing * RowStep + RackApexX;
             for (int j = 0; j < c; j++)
             {
-                float x = i * RackSpacing * RowStep + RackApexX;
                 float y = (j + (c - 1) * -0.5f) * RackSpacing;
                 Balls.Add(new Ball { Number = numbers[next++], Position = new Vector2(x, y) });
             }
