@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Orbisdale.Physics;
 
@@ -21,6 +22,9 @@ public sealed partial class PoolSimulation
     const float PassOverHeight = 0.0428625f;
     const float ImpulseFactor = -0.97f;
     const float BallImpactSpeed = -0.07f;
+    const float CaptureRadiusSquared = 0.003364f;
+    // 0.56 - 0.06: closer than 0.058 to a pocket needs |y| above 0.502.
+    const float PocketReachY = 0.5f;
 
     /// <summary>
     /// Strikes the cue ball. A stroke with any value that is not a finite number is a miss:
@@ -75,47 +79,56 @@ public sealed partial class PoolSimulation
     public void Step(float dt)
     {
         impactEvents.Clear();
-        var balls = Balls;
+        // Nothing below adds or removes balls, so the span stays the list's contents.
+        var balls = CollectionsMarshal.AsSpan(Balls);
+        float spinDecay = TopSpinDecay * dt;
+        float resistance = RollingResistance * dt;
+        float sideDecay = SideSpinDecay * dt;
 
-        for (int i = 0; i < balls.Count; i++)
+        for (int i = 0; i < balls.Length; i++)
         {
             var b = balls[i];
             if (!b.InPlay)
                 continue;
 
-            if (MathF.Abs(b.TopSpin) > 0.001f)
+            float vx = b.Velocity.X, vy = b.Velocity.Y;
+            float top = b.TopSpin;
+            if (MathF.Abs(top) > 0.001f)
             {
-                float push = b.TopSpin * TopSpinPush * dt;
-                b.Velocity = new Vector2(b.Velocity.X + b.SpinDirection.X * push, b.Velocity.Y + b.SpinDirection.Y * push);
-                b.TopSpin = TowardsZero(b.TopSpin, TopSpinDecay * dt);
+                float push = top * TopSpinPush * dt;
+                vx += b.SpinDirection.X * push;
+                vy += b.SpinDirection.Y * push;
+                b.TopSpin = TowardsZero(top, spinDecay);
             }
 
-            float vx = b.Velocity.X, vy = b.Velocity.Y;
             float speed = MathF.Sqrt(vx * vx + vy * vy);
             if (speed > 0f)
             {
-                float scale = MathF.Max(speed - RollingResistance * dt, 0f) / speed;
+                float scale = MathF.Max(speed - resistance, 0f) / speed;
                 vx *= scale;
                 vy *= scale;
-                b.Velocity = new Vector2(vx, vy);
                 b.Position = new Vector2(b.Position.X + vx * dt, b.Position.Y + vy * dt);
             }
+            b.Velocity = new Vector2(vx, vy);
 
-            b.SideSpin = TowardsZero(b.SideSpin, SideSpinDecay * dt);
+            b.SideSpin = TowardsZero(b.SideSpin, sideDecay);
 
             if (b.Height > 0f || b.VerticalVelocity > 0f)
             {
-                b.VerticalVelocity -= Gravity * dt;
-                b.Height += b.VerticalVelocity * dt;
-                if (b.Height < 0f)
+                float vz = b.VerticalVelocity - Gravity * dt;
+                float height = b.Height + vz * dt;
+                if (height < 0f)
                 {
                     b.Height = 0f;
-                    b.VerticalVelocity = b.VerticalVelocity < -0.2f ? b.VerticalVelocity * LandingBounce : 0f;
+                    b.VerticalVelocity = vz < -0.2f ? vz * LandingBounce : 0f;
                     CheckPocket(b);
                 }
-                else if (b.Height < PocketCheckHeight)
+                else
                 {
-                    CheckPocket(b);
+                    b.Height = height;
+                    b.VerticalVelocity = vz;
+                    if (height < PocketCheckHeight)
+                        CheckPocket(b);
                 }
             }
             else
@@ -127,10 +140,25 @@ public sealed partial class PoolSimulation
                 CheckCushion(b);
         }
 
-        for (int i = 0; i < balls.Count; i++)
+        for (int i = 0; i < balls.Length; i++)
         {
-            for (int j = i + 1; j < balls.Count; j++)
-                Collide(balls[i], balls[j]);
+            var a = balls[i];
+            if (!a.InPlay)
+                continue;
+            for (int j = i + 1; j < balls.Length; j++)
+            {
+                var b = balls[j];
+                if (!b.InPlay)
+                    continue;
+                // |δ| is never below either component, so this skips exactly the pairs the full test would.
+                float dx = b.Position.X - a.Position.X;
+                if (MathF.Abs(dx) >= Diameter)
+                    continue;
+                float dy = b.Position.Y - a.Position.Y;
+                if (MathF.Abs(dy) >= Diameter)
+                    continue;
+                Collide(a, b, dx, dy);
+            }
         }
 
         if (Moving)
@@ -139,11 +167,8 @@ public sealed partial class PoolSimulation
             stillTime += dt;
     }
 
-    void Collide(Ball a, Ball b)
+    void Collide(Ball a, Ball b, float dx, float dy)
     {
-        if (!a.InPlay || !b.InPlay)
-            return;
-        float dx = b.Position.X - a.Position.X, dy = b.Position.Y - a.Position.Y;
         float r = MathF.Sqrt(dx * dx + dy * dy);
         if (r >= Diameter || r < 1e-6f || MathF.Abs(a.Height - b.Height) > PassOverHeight)
             return;
@@ -190,10 +215,13 @@ public sealed partial class PoolSimulation
 
     void CheckPocket(Ball b)
     {
+        // Every pocket lies on a side cushion: a ball this far from both is out of reach of all six.
+        if (MathF.Abs(b.Position.Y) < PocketReachY)
+            return;
         for (int i = 0; i < PocketPoints.Length; i++)
         {
             float dx = b.Position.X - PocketPoints[i].X, dy = b.Position.Y - PocketPoints[i].Y;
-            if (dx * dx + dy * dy <= 0.003364f)
+            if (dx * dx + dy * dy <= CaptureRadiusSquared)
             {
                 b.InPlay = false;
                 float speed = MathF.Sqrt(b.Velocity.X * b.Velocity.X + b.Velocity.Y * b.Velocity.Y);

@@ -109,4 +109,27 @@ public class WholeShotTests
         float spread = sim.Balls.Where(b => b.Number != 0 && b.InPlay).Select(b => Vector2.Distance(b.Position, new Vector2(0.65f, 0f))).DefaultIfEmpty(1f).Max();
         Assert.True(spread > 0.3f);
     }
+
+    // Results of the plain, step-by-step form of the motion rules. Every table in the game (sessions, planner,
+    // previews, server) must reproduce them exactly, so a reordered or "simplified" formula shows up here.
+    [Theory]
+    [InlineData(9, 0.01f, 0f, 0f, 0f,
+        "9 791 PocketedBall { Number = 2, Pocket = 1 } | 0:3D765ECF/BEA392E7 1:3E9CD350/3F07756A 2:BCF56F0F/BF033ADE 3:3F743F98/3E168EB2 4:3F0F7DF6/3DC44F6F 8:3F65B730/3E87ABDE 5:3F894F4A/3EE8F5B3 6:3F85A186/BEAF33E2 7:3F0D98EE/3EC1AAAE 9:3F316257/3D62D091")]
+    [InlineData(9, 0.0123f, 0.21f, -0.35f, 8f,
+        "9 691 PocketedBall { Number = 6, Pocket = 2 },PocketedBall { Number = 4, Pocket = 1 } | 0:3E8494FA/3D0D0FB5 1:BEA86E04/3EA143A7 2:3EDF56B5/BF0669C8 3:3F55929E/BF07B124 4:3C78FA6E/BF01251A 8:3F28CBA9/BED518FE 5:3F5C72F3/3F061A74 6:3F8AE4FA/BF03A098 7:3F32579F/3EAA745C 9:BF83E9CC/3E25385C")]
+    [InlineData(7, -0.02f, -0.5f, 0.5f, 30f,
+        "7 845  | 0:BE34B107/BE84E3AE 1:3DF28327/3E879B84 2:3F86A163/BDA18087 8:3EBDB6F5/3EB67020 3:3F23974F/BEFFC70F 4:3F46462C/BE296446 5:BE6E853F/BE8FBF58 6:3F340E3C/3EB75720")]
+    [InlineData(5, 0.03f, 0.1f, -0.6f, 40f,
+        "5 786 PocketedBall { Number = 0, Pocket = 1 } | 0:BC30E02F/BF019369 1:3E4D4A75/BE73EB0D 2:BEFF4B02/3E6C97A4 3:3EFC9666/3D9500DC 8:3F6D517D/3EDC5C29 4:3E296148/BC5692E5")]
+    public void Breaks_reproduce_their_recorded_outcome_bit_for_bit(int count, float aimY, float tipX, float tipY, float elevation, string expected)
+    {
+        var sim = new PoolSimulation();
+        sim.Rack(count);
+        sim.Shoot(new Vector2(1f, aimY), PoolSimulation.ShotSpeed(1f), new Vector2(tipX, tipY), elevation);
+        int steps = 0;
+        while (!sim.Settled && steps < 5000) { sim.Step(0.01f); steps++; }
+        string actual = $"{count} {steps} {string.Join(",", sim.Pocketed)} | "
+            + string.Join(" ", sim.Balls.Select(b => $"{b.Number}:{BitConverter.SingleToInt32Bits(b.Position.X):X8}/{BitConverter.SingleToInt32Bits(b.Position.Y):X8}"));
+        Assert.Equal(expected, actual);
+    }
 }
