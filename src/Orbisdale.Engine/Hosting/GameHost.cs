@@ -1,0 +1,249 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Orbisdale.Engine.Audio;
+using Orbisdale.Engine.Services;
+
+namespace Orbisdale.Engine.Hosting;
+
+/// <summary>Screen size, safe area and density as the backend last reported them.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; internal set; } = 1280;
+    public int Height { get; internal set; } = 720;
+    public Rect SafeArea { get; internal set; } = new(0, 0, 1280, 720);
+    public float Dpi { get; internal set; } = 96;
+}
+
+/// <summary>Runs one game: the scene, the clock, input, audio and services over a backend. One frame is:
+/// poll input → fixed steps (0.01 s of scaled time each, bounded catch-up) → updates → late updates →
+/// destruction steps → audio → 3D → UI stage → present. Everything runs on the thread that created the host.</summary>
+public sealed class GameHost : IDisposable
+{
+    [ThreadStatic] static GameHost? current;
+
+    readonly List<Action> startupHooks = new();
+    readonly Stopwatch engineWork = new();
+    bool started;
+    volatile bool quitRequested;
+    int exitCode;
+    int renderFailures;
+    readonly int ownerThread;
+
+    public GameHost(IPlatformBackend backend, GameHostOptions? options = null)
+    {
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        options ??= new GameHostOptions();
+        ownerThread = Environment.CurrentManagedThreadId;
+        PersistentDataPath = options.PersistentDataPath ?? GameHostOptions.DefaultDataPath();
+        try { Directory.CreateDirectory(PersistentDataPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("Data folder unavailable: " + ex.Message); }
+        if (options.LogToFile)
+        {
+            LogFilePath = Path.Combine(PersistentDataPath, "orbisdale.log");
+            Log.OpenFile(LogFilePath);
+        }
+        Version = options.Version ?? typeof(GameHost).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        CommandLineArgs = options.CommandLineArgs ?? Environment.GetCommandLineArgs();
+        Clock = new GameClock();
+        Input = new InputState();
+        Scene = new Scene { Host = this };
+        Settings = new SettingsStore(Path.Combine(PersistentDataPath, "settings.json"));
+        var assets = options.AssetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        Resources = new ResourceStore(assets, backend.Decoder);
+        MakeCurrent();
+        backend.Initialize(this);
+        Mixer = new AudioMixer(backend.Audio.SampleRate);
+        RefreshScreen();
+    }
+
+    /// <summary>The host running on this thread.</summary>
+    public static GameHost Current => current ?? throw new InvalidOperationException("No game host runs on this thread.");
+    public static GameHost? CurrentOrNull => current;
+
+    public IPlatformBackend Backend { get; }
+    public Scene Scene { get; }
+    public GameClock Clock { get; }
+    public InputState Input { get; }
+    public AudioMixer Mixer { get; }
+    public SettingsStore Settings { get; }
+    public ResourceStore Resources { get; }
+    public ScreenInfo Screen { get; } = new();
+    public string PersistentDataPath { get; }
+    public string? LogFilePath { get; }
+    public string Version { get; }
+    public string[] CommandLineArgs { get; }
+    public bool IsFocused { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+    public bool RunInBackground { get; set; } = true;
+    public bool QuitRequested => quitRequested;
+    public int ExitCode => exitCode;
+    public bool IsShutDown { get; private set; }
+    /// <summary>Frames run so far.</summary>
+    public int Frames => Clock.FrameCount;
+    /// <summary>CPU seconds of the engine's own work (input to present, without the frame-rate wait) in the last frame.</summary>
+    public double LastFrameEngineSeconds { get; private set; }
+
+    /// <summary>Runs after the 3D pass and before presenting (the canvas UI draws here).</summary>
+    public event Action? RenderUi;
+    /// <summary>Runs after input is polled, before the fixed steps (the UI event system reads input here).</summary>
+    public event Action? InputPolled;
+
+    /// <summary>Adds a hook that runs once, before the first frame's steps (after the first scene exists).</summary>
+    public void AddStartupHook(Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        if (started) RunGuarded(hook, "Start-up hook");
+        else startupHooks.Add(hook);
+    }
+
+    public void MakeCurrent()
+    {
+        current = this;
+        Scene.MakeActive(Scene);
+    }
+
+    /// <summary>Asks the loop to stop after this frame with <paramref name="code"/>; quit and destruction steps run then.</summary>
+    public void Quit(int code = 0)
+    {
+        if (quitRequested) return;
+        exitCode = code;
+        quitRequested = true;
+    }
+
+    void RefreshScreen()
+    {
+        Screen.Width = Math.Max(1, Backend.ScreenWidth);
+        Screen.Height = Math.Max(1, Backend.ScreenHeight);
+        Screen.SafeArea = Backend.SafeArea;
+        Screen.Dpi = Backend.Dpi;
+    }
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds (null: the backend's frame time).</summary>
+    public void RunFrame(double? frameSeconds = null)
+    {
+        if (IsShutDown) return;
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("A game host runs on the thread that created it.");
+        MakeCurrent();
+        double dt = frameSeconds ?? Backend.WaitForNextFrame(Clock.TargetFrameRate);
+        engineWork.Restart();
+
+        var events = new WindowEvents();
+        Input.BeginFrame();
+        Backend.PollEvents(Input, ref events);
+        Input.EndFrame();
+        RefreshScreen();
+        if (events.CloseRequested) Quit(0);
+        if (events.FocusChanged is bool focus && focus != IsFocused)
+        {
+            IsFocused = focus;
+            Scene.Broadcast("OnApplicationFocus", b => b.CallOnApplicationFocus(focus));
+        }
+        if (events.PauseChanged is bool pause && pause != IsPaused)
+        {
+            IsPaused = pause;
+            Scene.Broadcast("OnApplicationPause", b => b.CallOnApplicationPause(pause));
+        }
+        if (InputPolled != null) RunGuarded(InputPolled, "Input stage");
+
+        if (!started)
+        {
+            started = true;
+            foreach (var hook in startupHooks.ToArray()) RunGuarded(hook, "Start-up hook");
+            startupHooks.Clear();
+        }
+
+        int steps = Clock.BeginFrame(dt);
+        float frameScaled = Clock.DeltaTime;
+        Clock.FrameGameTime += frameScaled;
+        for (int i = 0; i < steps; i++)
+        {
+            Clock.EnterFixedStep();
+            Scene.RunFixedUpdate();
+        }
+        Clock.LeaveFixedSteps(frameScaled, Clock.FrameGameTime);
+        Scene.RunUpdate();
+        Scene.RunLateUpdate();
+        Scene.ProcessDestroyQueue();
+
+        try { Backend.Audio.Pump(Mixer, Clock.UnscaledDeltaTime); }
+        catch (Exception ex) { Log.Exception(ex, "Audio output"); }
+
+        try
+        {
+            Backend.RenderFrame(Scene, RenderUi == null ? null : () => RunGuarded(RenderUi, "UI stage"));
+        }
+        catch (Exception ex)
+        {
+            if (renderFailures++ < 10) Log.Exception(ex, "Rendering");
+        }
+        LastFrameEngineSeconds = engineWork.Elapsed.TotalSeconds;
+        if (quitRequested) Shutdown();
+    }
+
+    static void RunGuarded(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception ex) { Log.Exception(ex, what); }
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames (each of the backend's frame time unless given).</summary>
+    public void RunFrames(int count, double? frameSeconds = null)
+    {
+        for (int i = 0; i < count && !IsShutDown; i++) RunFrame(frameSeconds);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (checked before each frame) or
+    /// <paramref name="maxFrames"/> have run; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, double? frameSeconds = null)
+    {
+        for (int i = 0; i < maxFrames && !IsShutDown; i++)
+        {
+            if (condition()) return true;
+            RunFrame(frameSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames until the application quits (window closed, <see cref="Quit"/>, SIGINT or SIGTERM); returns the exit code.</summary>
+    public int Run()
+    {
+        using var sigint = TryRegister(PosixSignal.SIGINT, 130);
+        using var sigterm = TryRegister(PosixSignal.SIGTERM, 143);
+        while (!IsShutDown) RunFrame();
+        return exitCode;
+    }
+
+    PosixSignalRegistration? TryRegister(PosixSignal signal, int code)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, ctx =>
+            {
+                ctx.Cancel = true; // the loop quits at the end of the frame and runs the destruction steps
+                Quit(code);
+            });
+        }
+        catch (Exception ex) when (ex is PlatformNotSupportedException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Quit notifications, destruction of every object, then the backend closes. Runs once.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        MakeCurrent();
+        Scene.Broadcast("OnApplicationQuit", static b => b.CallOnApplicationQuit());
+        Scene.DestroyAll();
+        Mixer.StopAll();
+        try { Backend.Dispose(); }
+        catch (Exception ex) { Log.Exception(ex, "Closing the backend"); }
+        if (LogFilePath != null) Log.CloseFile(LogFilePath);
+        if (current == this) { current = null; Scene.MakeActive(null); }
+    }
+
+    public void Dispose() => Shutdown();
+}

@@ -1,0 +1,57 @@
+namespace Orbisdale.Engine.Rendering;
+
+/// <summary>Something drawn by cameras. Switched off with <see cref="Enabled"/> (its object stays).</summary>
+public abstract class Renderer : Component
+{
+    Material[] materials = Array.Empty<Material>();
+
+    public bool Enabled { get; set; } = true;
+    public bool CastShadows { get; set; } = true;
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>The first material; setting it replaces the first slot (or creates it).</summary>
+    public Material? Material
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set
+        {
+            if (value == null) { materials = Array.Empty<Material>(); return; }
+            if (materials.Length == 0) materials = new[] { value };
+            else materials[0] = value;
+        }
+    }
+
+    /// <summary>One material per sub-mesh; set a whole new array to change it.</summary>
+    public Material[] Materials { get => (Material[])materials.Clone(); set => materials = value == null ? Array.Empty<Material>() : (Material[])value.Clone(); }
+    internal Material[] MaterialSlots => materials;
+
+    /// <summary>Drawn this frame: enabled and active in the hierarchy.</summary>
+    public bool IsVisible => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    /// <summary>World-space bounds.</summary>
+    public abstract Bounds Bounds { get; }
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its first material.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    MeshFilter? filter;
+
+    public Mesh? Mesh => (filter ??= GetComponent<MeshFilter>())?.Mesh;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var m = Mesh;
+            if (m == null) return new Bounds(Transform.Position, System.Numerics.Vector3.Zero);
+            return m.Bounds.Transformed(Transform.LocalToWorldMatrix);
+        }
+    }
+}
