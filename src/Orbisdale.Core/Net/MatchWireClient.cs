@@ -1,0 +1,126 @@
+using System.Net.Sockets;
+using System.Text.Json;
+using Orbisdale.Match;
+
+namespace Orbisdale.Net;
+
+/// <summary>
+/// Synchronous client of the match server: one connection, one request at a time. Remembers the match, seat
+/// and token handed out by the last successful create, join or resume, and numbers its commands.
+/// </summary>
+public sealed class MatchWireClient : IDisposable
+{
+    public const int TimeoutMilliseconds = 5000;
+
+    readonly TcpClient tcp;
+    readonly NetworkStream stream;
+    readonly BufferedStream reader;
+
+    public MatchWireClient(string host, int port) : this(host, port, TimeoutMilliseconds)
+    {
+    }
+
+    internal MatchWireClient(string host, int port, int timeoutMilliseconds)
+    {
+        tcp = new TcpClient();
+        try
+        {
+            tcp.Connect(host, port);
+            tcp.NoDelay = true;
+            tcp.SendTimeout = timeoutMilliseconds;
+            tcp.ReceiveTimeout = timeoutMilliseconds;
+            stream = tcp.GetStream();
+        }
+        catch
+        {
+            tcp.Dispose();
+            throw;
+        }
+        reader = new BufferedStream(stream, 8192);
+    }
+
+    public string? MatchId { get; private set; }
+    public string? Token { get; private set; }
+    public int Seat { get; private set; } = -1;
+    /// <summary>The number of the last command submitted; the next one carries this plus 1.</summary>
+    public long NextCommandNumber { get; private set; }
+
+    public MatchWireResponse CreateMatch() => Remember(Send(new MatchWireRequest { type = "create" }));
+
+    public MatchWireResponse JoinMatch(string joinCode) =>
+        Remember(Send(new MatchWireRequest { type = "join", joinCode = joinCode ?? "" }));
+
+    /// <summary>Takes a seat back with its token; numbering goes on after <paramref name="lastCommandNumber"/>.</summary>
+    public MatchWireResponse Resume(string matchId, string token, long lastCommandNumber)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(lastCommandNumber);
+        var response = Remember(Send(new MatchWireRequest { type = "resume", matchId = matchId ?? "", token = token ?? "" }));
+        if (response.status == "ok")
+            NextCommandNumber = lastCommandNumber;
+        return response;
+    }
+
+    /// <summary>Sends a command under the next number; the number is used up even when the server refuses it.</summary>
+    public MatchWireResponse Submit(MatchCommand command)
+    {
+        RequireSeat();
+        NextCommandNumber++;
+        return Send(new MatchWireRequest
+        {
+            type = "command", matchId = MatchId!, token = Token!, commandNumber = NextCommandNumber, command = command,
+        });
+    }
+
+    public MatchWireResponse Poll(long afterEvent)
+    {
+        RequireSeat();
+        return Send(new MatchWireRequest { type = "poll", matchId = MatchId!, token = Token!, afterEvent = afterEvent });
+    }
+
+    /// <summary>One exchange. Refusals of the server come back as answers; only transport faults throw.</summary>
+    /// <exception cref="EndOfStreamException">"Server disconnected".</exception>
+    /// <exception cref="InvalidDataException">"Unsupported server response", or "Frame too large".</exception>
+    public MatchWireResponse Send(MatchWireRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        MatchWireCodec.WriteFrame(stream, MatchWireJson.Serialize(request), MatchWireCodec.MaxRequestBytes);
+        var frame = MatchWireCodec.ReadFrame(reader, MatchWireCodec.MaxResponseBytes)
+                    ?? throw new EndOfStreamException("Server disconnected");
+        MatchWireResponse? response;
+        try
+        {
+            response = MatchWireJson.ParseResponse(frame);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            throw new InvalidDataException("Unsupported server response", e);
+        }
+        if (response is null || response.version != MatchWireProtocol.Version)
+            throw new InvalidDataException("Unsupported server response");
+        return response;
+    }
+
+    public void Dispose()
+    {
+        reader.Dispose();
+        tcp.Dispose();
+    }
+
+    MatchWireResponse Remember(MatchWireResponse response)
+    {
+        if (response.status == "ok")
+        {
+            MatchId = response.matchId;
+            Token = response.token;
+            NextCommandNumber = 0;
+            Seat = response.seat;
+        }
+        return response;
+    }
+
+    void RequireSeat()
+    {
+        if (Seat < 0)
+            throw new InvalidOperationException("Join a match first");
+    }
+}

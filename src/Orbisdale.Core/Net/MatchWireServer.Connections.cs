@@ -1,0 +1,94 @@
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace Orbisdale.Net;
+
+public sealed partial class MatchWireServer
+{
+    /// <summary>One accepted socket: buffered reads, direct writes.</summary>
+    internal sealed class Connection
+    {
+        public Connection(Socket socket)
+        {
+            Socket = socket;
+            Network = new NetworkStream(socket, ownsSocket: true);
+            Reader = new BufferedStream(Network, 4096);
+        }
+
+        public Socket Socket { get; }
+        public NetworkStream Network { get; }
+        public BufferedStream Reader { get; }
+
+        public void Close()
+        {
+            try
+            {
+                Socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+            Network.Dispose();
+        }
+    }
+
+    void ClientLoop(Connection connection)
+    {
+        try
+        {
+            while (IsRunning)
+            {
+                var frame = MatchWireCodec.ReadFrame(connection.Reader, MatchWireCodec.MaxRequestBytes);
+                if (frame is null)
+                    break;
+                if (!MatchWireJson.TryParseRequest(frame, out var request))
+                {
+                    Reply(connection, Fail("bad_json", "Invalid JSON"));
+                    continue;
+                }
+
+                var pending = new Pending(request);
+                requests.Enqueue(pending);
+                if (!pending.Done.Wait(timings.RequestWaitMilliseconds, stopping.Token))
+                    break;
+                Reply(connection, pending.Response!);
+                pending.Done.Dispose();
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException
+                                       or InvalidDataException or OperationCanceledException)
+        {
+            // Over-long or cut-off frame, silence past the idle limit, or the server stopping: close without a word.
+        }
+        catch (Exception e)
+        {
+            log(CoreLogLevel.Exception, e.ToString(), e);
+        }
+        finally
+        {
+            Drop(connection);
+        }
+    }
+
+    void Reply(Connection connection, MatchWireResponse response)
+    {
+        string json;
+        try
+        {
+            json = MatchWireJson.Serialize(response);
+        }
+        catch (Exception e) when (e is ArgumentException or JsonException or InvalidOperationException or NotSupportedException)
+        {
+            // A state that JSON cannot carry (a non-finite number) is a failure of this request, not of the connection.
+            json = MatchWireJson.Serialize(Fail("server_error", e.GetType().Name));
+        }
+        MatchWireCodec.WriteFrame(connection.Network, json, MatchWireCodec.MaxResponseBytes);
+    }
+
+    void Drop(Connection connection)
+    {
+        connection.Close();
+        lock (clientLock)
+            clients.Remove(connection);
+    }
+}
