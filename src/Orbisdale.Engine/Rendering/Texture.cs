@@ -40,7 +40,8 @@ public sealed class Texture2D : Texture
 
     public int Width { get; }
     public int Height { get; }
-    internal Color[] Pixels => pixels;
+    /// <summary>The pixels, row by row from the bottom.</summary>
+    public ReadOnlySpan<Color> Pixels => pixels;
 
     public void SetPixel(int x, int y, Color c)
     {
@@ -104,7 +105,8 @@ public sealed class Cubemap : Texture
     }
 
     public int Size { get; }
-    internal Color[] Face(int i) => faces[i];
+    /// <summary>One face's pixels, row by row from the top.</summary>
+    public ReadOnlySpan<Color> Face(int i) => faces[i];
 
     public void SetPixel(CubemapFace face, int x, int y, Color c)
     {

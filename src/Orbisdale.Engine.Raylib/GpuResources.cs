@@ -1,0 +1,259 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Orbisdale.Engine.Rendering;
+using Raylib_cs;
+using Mesh = Orbisdale.Engine.Rendering.Mesh;
+using Material = Orbisdale.Engine.Rendering.Material;
+using Texture2D = Orbisdale.Engine.Rendering.Texture2D;
+using EColor = Orbisdale.Engine.Color;
+
+namespace Orbisdale.Engine.RaylibBackend;
+
+/// <summary>GPU copies of meshes, textures and shader programs, uploaded when their version changes and freed with the window.</summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    internal sealed class GpuMesh
+    {
+        public uint Vao;
+        public uint[] Vbos = Array.Empty<uint>();
+        public uint Ebo;
+        public int IndexCount;
+        public int Version = -1;
+    }
+
+    internal sealed class GpuTexture
+    {
+        public uint Id;
+        public int Version = -1;
+        public bool Cube;
+    }
+
+    internal sealed class GpuProgram
+    {
+        public Raylib_cs.Shader Shader;
+        readonly Dictionary<string, int> locations = new();
+        public int Loc(string name)
+        {
+            if (!locations.TryGetValue(name, out var l)) { l = Raylib.GetShaderLocation(Shader, name); locations[name] = l; }
+            return l;
+        }
+    }
+
+    readonly ConditionalWeakTable<Mesh, GpuMesh> meshes = new();
+    readonly List<GpuMesh> allMeshes = new();
+    readonly ConditionalWeakTable<Texture, GpuTexture> textures = new();
+    readonly List<GpuTexture> allTextures = new();
+    readonly Dictionary<Engine.Rendering.Shader, GpuProgram?> programs = new();
+    readonly HashSet<string> reportedFailures = new();
+
+    public uint WhiteTexture { get; private set; }
+    public uint FlatNormalTexture { get; private set; }
+    public uint BlackCube { get; private set; }
+
+    public void Initialize()
+    {
+        byte[] white = { 255, 255, 255, 255 };
+        fixed (byte* p = white) WhiteTexture = Rlgl.LoadTexture(p, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        byte[] flat = { 128, 128, 255, 255 };
+        fixed (byte* p = flat) FlatNormalTexture = Rlgl.LoadTexture(p, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        var black = new byte[6 * 4];
+        fixed (byte* p = black) BlackCube = Rlgl.LoadTextureCubemap(p, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+    }
+
+    public GpuMesh? Mesh(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            meshes.Add(mesh, gpu);
+            allMeshes.Add(gpu);
+        }
+        if (gpu.Version != mesh.Version) Upload(mesh, gpu);
+        return gpu.IndexCount > 0 ? gpu : null;
+    }
+
+    void Upload(Mesh mesh, GpuMesh gpu)
+    {
+        Free(gpu);
+        gpu.Version = mesh.Version;
+        int n = mesh.VertexCount;
+        var tris = mesh.Triangles;
+        if (n == 0 || tris.Length == 0) return;
+        if (n > 65535)
+        {
+            Report("Mesh \"" + mesh.Name + "\" has " + n + " vertices; at most 65535 can be drawn.");
+            return;
+        }
+        var pos = new float[n * 3]; var uv = new float[n * 2]; var nrm = new float[n * 3]; var col = new float[n * 4]; var tan = new float[n * 4];
+        var v = mesh.Vertices; var u = mesh.UV; var no = mesh.Normals; var c = mesh.Colors; var t = mesh.Tangents;
+        for (int i = 0; i < n; i++)
+        {
+            pos[3 * i] = v[i].X; pos[3 * i + 1] = v[i].Y; pos[3 * i + 2] = v[i].Z;
+            if (u.Length == n) { uv[2 * i] = u[i].X; uv[2 * i + 1] = u[i].Y; }
+            var nn = no.Length == n ? no[i] : Vector3.UnitY;
+            nrm[3 * i] = nn.X; nrm[3 * i + 1] = nn.Y; nrm[3 * i + 2] = nn.Z;
+            var cc = c.Length == n ? c[i] : EColor.White;
+            col[4 * i] = cc.R; col[4 * i + 1] = cc.G; col[4 * i + 2] = cc.B; col[4 * i + 3] = cc.A;
+            var tt = t.Length == n ? t[i] : new Vector4(1, 0, 0, 1);
+            tan[4 * i] = tt.X; tan[4 * i + 1] = tt.Y; tan[4 * i + 2] = tt.Z; tan[4 * i + 3] = tt.W;
+        }
+        var idx = new ushort[tris.Length];
+        for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
+
+        gpu.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(gpu.Vao);
+        gpu.Vbos = new uint[5];
+        gpu.Vbos[0] = Attribute(0, pos, 3);
+        gpu.Vbos[1] = Attribute(1, uv, 2);
+        gpu.Vbos[2] = Attribute(2, nrm, 3);
+        gpu.Vbos[3] = Attribute(3, col, 4);
+        gpu.Vbos[4] = Attribute(4, tan, 4);
+        fixed (ushort* p = idx) gpu.Ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        gpu.IndexCount = idx.Length;
+    }
+
+    static uint Attribute(uint index, float[] data, int components)
+    {
+        uint id;
+        fixed (float* p = data) id = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false);
+        Rlgl.SetVertexAttribute(index, components, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(index);
+        return id;
+    }
+
+    static void Free(GpuMesh gpu)
+    {
+        if (gpu.Vao != 0) Rlgl.UnloadVertexArray(gpu.Vao);
+        foreach (var b in gpu.Vbos) if (b != 0) Rlgl.UnloadVertexBuffer(b);
+        if (gpu.Ebo != 0) Rlgl.UnloadVertexBuffer(gpu.Ebo);
+        gpu.Vao = 0; gpu.Vbos = Array.Empty<uint>(); gpu.Ebo = 0; gpu.IndexCount = 0;
+    }
+
+    public uint Texture(Texture2D? tex)
+    {
+        if (tex == null) return WhiteTexture;
+        var gpu = Get(tex);
+        if (gpu.Version != tex.Version) Upload2D(tex, gpu);
+        return gpu.Id != 0 ? gpu.Id : WhiteTexture;
+    }
+
+    public uint Cubemap(Cubemap? cube)
+    {
+        if (cube == null) return BlackCube;
+        var gpu = Get(cube);
+        if (gpu.Version != cube.Version) UploadCube(cube, gpu);
+        return gpu.Id != 0 ? gpu.Id : BlackCube;
+    }
+
+    GpuTexture Get(Texture tex)
+    {
+        if (!textures.TryGetValue(tex, out var gpu))
+        {
+            gpu = new GpuTexture();
+            textures.Add(tex, gpu);
+            allTextures.Add(gpu);
+        }
+        return gpu;
+    }
+
+    static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    void Upload2D(Texture2D tex, GpuTexture gpu)
+    {
+        if (gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
+        gpu.Version = tex.Version;
+        var px = tex.Pixels;
+        var bytes = new byte[px.Length * 4];
+        for (int i = 0; i < px.Length; i++)
+        {
+            bytes[4 * i] = ToByte(px[i].R); bytes[4 * i + 1] = ToByte(px[i].G); bytes[4 * i + 2] = ToByte(px[i].B);
+            bytes[4 * i + 3] = tex.Format == TextureFormat.RGB24 ? (byte)255 : ToByte(px[i].A);
+        }
+        fixed (byte* p = bytes) gpu.Id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        int mips = 1;
+        if (tex.MipMaps && gpu.Id != 0) Rlgl.GenTextureMipmaps(gpu.Id, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+        ApplySampling(gpu.Id, tex, mips > 1);
+    }
+
+    static void ApplySampling(uint id, Texture tex, bool mipmapped)
+    {
+        int wrap = tex.WrapMode switch
+        {
+            TextureWrapMode.Clamp => Rlgl.TEXTURE_WRAP_CLAMP,
+            TextureWrapMode.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
+            _ => Rlgl.TEXTURE_WRAP_REPEAT,
+        };
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
+        int mag = tex.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        int min = tex.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST
+            : mipmapped ? (tex.FilterMode == FilterMode.Trilinear ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST)
+            : Rlgl.TEXTURE_FILTER_LINEAR;
+        if (mipmapped && tex.FilterMode != FilterMode.Point) min = Rlgl.TEXTURE_FILTER_MIP_LINEAR;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, mag);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, min);
+    }
+
+    void UploadCube(Cubemap cube, GpuTexture gpu)
+    {
+        if (gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
+        gpu.Version = cube.Version;
+        gpu.Cube = true;
+        int s = cube.Size;
+        var data = new Half[6 * s * s * 4];
+        for (int f = 0; f < 6; f++)
+        {
+            var face = cube.Face(f);
+            for (int i = 0; i < face.Length; i++)
+            {
+                int o = (f * s * s + i) * 4;
+                data[o] = (Half)face[i].R; data[o + 1] = (Half)face[i].G; data[o + 2] = (Half)face[i].B; data[o + 3] = (Half)face[i].A;
+            }
+        }
+        fixed (Half* p = data) gpu.Id = Rlgl.LoadTextureCubemap(p, s, PixelFormat.UncompressedR16G16B16A16, 1);
+        if (gpu.Id != 0)
+        {
+            Rlgl.CubemapParameters(gpu.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.CubemapParameters(gpu.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.CubemapParameters(gpu.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.CubemapParameters(gpu.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        }
+    }
+
+    /// <summary>The compiled program for a shader; null (reported once) when it does not compile.</summary>
+    public GpuProgram? Program(Engine.Rendering.Shader shader, string? vs = null, string? fs = null)
+    {
+        if (programs.TryGetValue(shader, out var p)) return p;
+        vs ??= shader.VertexSource;
+        fs ??= shader.FragmentSource;
+        var loaded = Raylib.LoadShaderFromMemory(vs!, fs!);
+        if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
+        {
+            Report("Shader \"" + shader.Name + "\" did not compile; its materials fall back to the lit shader.");
+            programs[shader] = null;
+            return null;
+        }
+        p = new GpuProgram { Shader = loaded };
+        programs[shader] = p;
+        return p;
+    }
+
+    public void Report(string message)
+    {
+        if (reportedFailures.Add(message)) Log.Warning(message);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in allMeshes) Free(m);
+        allMeshes.Clear();
+        foreach (var t in allTextures) if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
+        allTextures.Clear();
+        foreach (var p in programs.Values) if (p != null) Raylib.UnloadShader(p.Shader);
+        programs.Clear();
+        if (WhiteTexture != 0) Rlgl.UnloadTexture(WhiteTexture);
+        if (FlatNormalTexture != 0) Rlgl.UnloadTexture(FlatNormalTexture);
+        if (BlackCube != 0) Rlgl.UnloadTexture(BlackCube);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Numerics;
+using Orbisdale.Engine.Audio;
+using Orbisdale.Engine.Hosting;
+using Orbisdale.Engine.Services;
+using Raylib_cs;
+using EKey = Orbisdale.Engine.KeyCode;
+
+namespace Orbisdale.Engine.RaylibBackend;
+
+public sealed class RaylibWindowOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Orbisdale";
+    public bool Msaa { get; set; } = true;
+    /// <summary>Wait for the display's refresh; off, the target frame rate paces the loop instead.</summary>
+    public bool VSync { get; set; }
+    public bool Resizable { get; set; } = true;
+    public bool HighDpi { get; set; } = true;
+    /// <summary>Open the window hidden (tests and benchmarks that only read pixels back).</summary>
+    public bool Hidden { get; set; }
+}
+
+/// <summary>The window backend: a raylib (GLFW/OpenGL 3.3) window, our renderer, input polling, audio output and the clipboard.
+/// All calls must stay on the thread that created it.</summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    readonly RaylibWindowOptions options;
+    readonly SceneRenderer renderer = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    RaylibAudioOutput? audio;
+    readonly RaylibClipboard clipboard = new();
+    double lastFrameStart = -1;
+    int appliedTarget = int.MinValue;
+    bool focused = true, minimised;
+    bool open;
+    string? pendingScreenshot;
+    readonly int thread = Environment.CurrentManagedThreadId;
+
+    static readonly (EKey key, KeyboardKey rl)[] Keys = BuildKeyMap();
+
+    public RaylibBackend(RaylibWindowOptions? options = null)
+    {
+        this.options = options ?? new RaylibWindowOptions();
+    }
+
+    /// <summary>Whether a window can be opened here (a display is reachable).</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public string Name => "raylib";
+    public bool HasWindow => open;
+    public int ScreenWidth => open ? Raylib.GetRenderWidth() : options.Width;
+    public int ScreenHeight => open ? Raylib.GetRenderHeight() : options.Height;
+    public Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
+    public float Dpi => open ? 96f * Raylib.GetWindowScaleDPI().X : 96f;
+    public IAudioOutput Audio => audio ?? throw new InvalidOperationException("The window is not open.");
+    public IClipboard Clipboard => clipboard;
+    public IAssetDecoder Decoder => RaylibAssetDecoder.Instance;
+    /// <summary>Draw calls of the last frame's 3D pass.</summary>
+    public int LastDrawCalls => renderer.DrawCalls;
+
+    public void Initialize(GameHost host)
+    {
+        if (!DisplayAvailable) throw new InvalidOperationException("No display: set DISPLAY (or run under xvfb-run), or use the headless backend.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        renderer.Initialize();
+        audio = new RaylibAudioOutput();
+    }
+
+    void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != thread) throw new InvalidOperationException("The window is used from another thread.");
+    }
+
+    public void PollEvents(Orbisdale.Engine.InputState input, ref WindowEvents events)
+    {
+        CheckThread();
+        // raylib polled the events at the end of the previous frame (inside EndDrawing)
+        if (Raylib.WindowShouldClose()) events.CloseRequested = true;
+        bool f = Raylib.IsWindowFocused();
+        if (f != focused) { focused = f; events.FocusChanged = f; if (!f) input.ReleaseAll(); }
+        bool m = Raylib.IsWindowMinimized();
+        if (m != minimised) { minimised = m; events.PauseChanged = m; }
+        if (Raylib.IsWindowResized()) events.Resized = true;
+
+        input.TouchSupported = false;
+        input.MousePresent = true;
+        foreach (var (key, rl) in Keys)
+        {
+            bool down = Raylib.IsKeyDown(rl);
+            if (!down && Raylib.IsKeyPressed(rl)) input.SetKey(key, true); // pressed and released within the frame
+            input.SetKey(key, down);
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (Raylib_cs.MouseButton)b;
+            bool down = Raylib.IsMouseButtonDown(mb);
+            if (!down && Raylib.IsMouseButtonPressed(mb)) input.SetMouseButton(b, true);
+            input.SetMouseButton(b, down);
+        }
+        // logical window coordinates from the top left → framebuffer pixels from the bottom left
+        var pos = Raylib.GetMousePosition();
+        float sx = Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1;
+        float sy = Raylib.GetScreenHeight() > 0 ? Raylib.GetRenderHeight() / (float)Raylib.GetScreenHeight() : 1;
+        input.SetMousePosition(new Vector2(pos.X * sx, Raylib.GetRenderHeight() - pos.Y * sy));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.AddScroll(wheel);
+        for (int cp = Raylib.GetCharPressed(), guard = 0; cp != 0 && guard < 256; cp = Raylib.GetCharPressed(), guard++)
+            if (cp is > 0 and <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) input.AddText(char.ConvertFromUtf32(cp));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.AddChar('\b');
+    }
+
+    public void RenderFrame(Scene scene, Action? uiStage)
+    {
+        CheckThread();
+        Raylib.BeginDrawing();
+        renderer.Render(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        uiStage?.Invoke();
+        if (pendingScreenshot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                var dir = Path.GetDirectoryName(pendingScreenshot);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(img, pendingScreenshot)) Log.Error("Screenshot could not be written: " + pendingScreenshot);
+            }
+            finally { Raylib.UnloadImage(img); }
+            pendingScreenshot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves the next rendered frame (3D and UI) as a PNG at <paramref name="path"/> (keep it ASCII).</summary>
+    public void CaptureNextFrame(string path) => pendingScreenshot = path;
+
+    public double WaitForNextFrame(int targetFrameRate)
+    {
+        // raylib waits inside EndDrawing for the target frame rate
+        if (targetFrameRate != appliedTarget && open)
+        {
+            appliedTarget = targetFrameRate;
+            Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
+        }
+        double now = clock.Elapsed.TotalSeconds;
+        double dt = lastFrameStart < 0 ? 1.0 / 60.0 : now - lastFrameStart;
+        lastFrameStart = now;
+        return dt;
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        CheckThread();
+        audio?.Dispose();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+
+    static (EKey, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(EKey, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((EKey.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((EKey.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((EKey.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new (EKey, KeyboardKey)[]
+        {
+            (EKey.Space, KeyboardKey.Space), (EKey.Return, KeyboardKey.Enter), (EKey.Escape, KeyboardKey.Escape),
+            (EKey.Tab, KeyboardKey.Tab), (EKey.Backspace, KeyboardKey.Backspace), (EKey.Delete, KeyboardKey.Delete),
+            (EKey.Insert, KeyboardKey.Insert), (EKey.Home, KeyboardKey.Home), (EKey.End, KeyboardKey.End),
+            (EKey.PageUp, KeyboardKey.PageUp), (EKey.PageDown, KeyboardKey.PageDown),
+            (EKey.LeftArrow, KeyboardKey.Left), (EKey.RightArrow, KeyboardKey.Right), (EKey.UpArrow, KeyboardKey.Up), (EKey.DownArrow, KeyboardKey.Down),
+            (EKey.LeftShift, KeyboardKey.LeftShift), (EKey.RightShift, KeyboardKey.RightShift),
+            (EKey.LeftControl, KeyboardKey.LeftControl), (EKey.RightControl, KeyboardKey.RightControl),
+            (EKey.LeftAlt, KeyboardKey.LeftAlt), (EKey.RightAlt, KeyboardKey.RightAlt),
+            (EKey.LeftCommand, KeyboardKey.LeftSuper), (EKey.RightCommand, KeyboardKey.RightSuper),
+            (EKey.KeypadEnter, KeyboardKey.KpEnter), (EKey.KeypadPlus, KeyboardKey.KpAdd), (EKey.KeypadMinus, KeyboardKey.KpSubtract),
+            (EKey.Minus, KeyboardKey.Minus), (EKey.Equals, KeyboardKey.Equal), (EKey.Comma, KeyboardKey.Comma), (EKey.Period, KeyboardKey.Period),
+            (EKey.Slash, KeyboardKey.Slash), (EKey.Semicolon, KeyboardKey.Semicolon), (EKey.Quote, KeyboardKey.Apostrophe),
+            (EKey.LeftBracket, KeyboardKey.LeftBracket), (EKey.RightBracket, KeyboardKey.RightBracket),
+            (EKey.Backslash, KeyboardKey.Backslash), (EKey.BackQuote, KeyboardKey.Grave),
+        });
+        return list.ToArray();
+    }
+}

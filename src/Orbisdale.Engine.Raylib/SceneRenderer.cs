@@ -1,0 +1,435 @@
+using System.Numerics;
+using Orbisdale.Engine.Rendering;
+using Raylib_cs;
+using Mesh = Orbisdale.Engine.Rendering.Mesh;
+using Material = Orbisdale.Engine.Rendering.Material;
+using Texture2D = Orbisdale.Engine.Rendering.Texture2D;
+using EShader = Orbisdale.Engine.Rendering.Shader;
+
+namespace Orbisdale.Engine.RaylibBackend;
+
+/// <summary>Draws a scene's cameras with our shaders: one shadow map from the sun, up to two directional lights,
+/// trilight ambient, cube-map reflections and the colour grade, straight into the window's (multisampled) framebuffer.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const int ShadowUnit = 12, EnvUnit = 13;
+    readonly GpuResources gpu = new();
+    readonly EShader depthShader = new("Orbisdale/ShadowDepth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+    readonly Dictionary<LineRenderer, Mesh> ribbons = new();
+    readonly List<(Renderer r, float dist)> transparent = new();
+    readonly List<Camera> cameras = new();
+    uint shadowFbo, shadowDepth;
+    int shadowSize;
+    Matrix4x4 lightViewProj;
+    bool shadowReady;
+    float shadowTexelWorld;
+
+    public int DrawCalls { get; private set; }
+
+    public void Initialize() => gpu.Initialize();
+
+    public GpuResources Resources => gpu;
+
+    public void Render(Scene scene, int width, int height)
+    {
+        DrawCalls = 0;
+        Rlgl.DrawRenderBatchActive();
+        cameras.Clear();
+        foreach (var c in scene.AllCameras) if (c.IsActive) cameras.Add(c);
+        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        if (cameras.Count == 0) return;
+
+        var lighting = scene.Lighting;
+        Light? sun = lighting.Sun is { IsActive: true } s ? s : null;
+        Light? first = null, second = null;
+        foreach (var l in scene.AllLights)
+        {
+            if (!l.IsActive || l.Type != LightType.Directional) continue;
+            if (sun == null && l.Shadows != LightShadows.None) sun = l;
+        }
+        first = sun;
+        foreach (var l in scene.AllLights)
+        {
+            if (!l.IsActive || l == first) continue;
+            if (first == null) first = l;
+            else if (second == null) second = l;
+        }
+
+        var main = Camera.MainOf(scene) ?? cameras[^1];
+        shadowReady = first != null && first.Shadows != LightShadows.None && RenderShadowMap(scene, first, main, lighting);
+
+        var grade = ColorGradeVolume.Current(scene);
+        foreach (var cam in cameras)
+        {
+            var r = cam.PixelRect;
+            int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y);
+            int w = (int)MathF.Round(r.XMax) - x, h = (int)MathF.Round(r.YMax) - y;
+            if (w <= 0 || h <= 0) continue;
+            Rlgl.Viewport(x, y, w, h);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            if (cam.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                var bg = cam.BackgroundColor;
+                // the clear colour is linear like every colour; the framebuffer holds sRGB
+                Rlgl.ClearColor(Srgb(bg.R), Srgb(bg.G), Srgb(bg.B), 255);
+                Rlgl.ClearScreenBuffers();
+            }
+            DrawCamera(scene, cam, w / (float)h, first, second, cam.PostProcessing ? grade : null);
+            Rlgl.DisableScissorTest();
+        }
+
+        // back to raylib's 2D defaults for the UI stage
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    static byte Srgb(float linear) => (byte)Math.Clamp((int)MathF.Round(MathF.Pow(Math.Clamp(linear, 0, 1), 1 / 2.2f) * 255), 0, 255);
+
+    bool RenderShadowMap(Scene scene, Light light, Camera main, RenderSettings lighting)
+    {
+        int size = Math.Clamp(lighting.ShadowResolution, 256, 4096);
+        if (size != shadowSize) CreateShadowTarget(size);
+        if (shadowFbo == 0) return false;
+
+        // the casters' box and the main camera's view up to the shadow distance, both in light space
+        var rot = MathUtil.LookRotation(light.Direction, MathF.Abs(light.Direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot), out var toLight);
+        bool any = false;
+        Vector3 cMin = new(float.MaxValue), cMax = new(float.MinValue);
+        foreach (var r in scene.AllRenderers)
+        {
+            if (!r.IsVisible || !r.CastShadows || r is LineRenderer) continue;
+            var b = r.Bounds;
+            foreach (var corner in b.Corners())
+            {
+                var p = Vector3.Transform(corner, toLight);
+                cMin = Vector3.Min(cMin, p); cMax = Vector3.Max(cMax, p);
+            }
+            any = true;
+        }
+        if (!any) return false;
+        Vector3 fMin = new(float.MaxValue), fMax = new(float.MinValue);
+        foreach (var corner in FrustumCorners(main, MathF.Min(main.FarClipPlane, lighting.ShadowDistance)))
+        {
+            var p = Vector3.Transform(corner, toLight);
+            fMin = Vector3.Min(fMin, p); fMax = Vector3.Max(fMax, p);
+        }
+        var min = new Vector3(MathF.Max(cMin.X, fMin.X), MathF.Max(cMin.Y, fMin.Y), cMin.Z);
+        var max = new Vector3(MathF.Min(cMax.X, fMax.X), MathF.Min(cMax.Y, fMax.Y), cMax.Z);
+        if (min.X >= max.X || min.Y >= max.Y) return false;
+        // square texels: the larger side decides
+        float half = MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f + 0.02f;
+        var centre = (min + max) * 0.5f;
+        float depth = max.Z - min.Z + 0.2f;
+        shadowTexelWorld = half * 2 / size;
+
+        // light camera: looks along +z in light space, at the near end of the casters' box
+        var eyeLight = new Vector3(centre.X, centre.Y, min.Z - 0.1f);
+        var eyeWorld = Vector3.Transform(eyeLight, rot);
+        var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eyeWorld);
+        Matrix4x4.Invert(world, out var view);
+        view *= Matrix4x4.CreateScale(1, 1, -1);
+        var proj = new Matrix4x4(
+            1 / half, 0, 0, 0,
+            0, 1 / half, 0, 0,
+            0, 0, -2 / depth, 0,
+            0, 0, -1, 1);
+        lightViewProj = view * proj;
+
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        var prog = gpu.Program(depthShader);
+        if (prog != null)
+        {
+            Rlgl.EnableShader(prog.Shader.Id);
+            int mvp = prog.Loc("mvp");
+            foreach (var r in scene.AllRenderers)
+            {
+                if (!r.IsVisible || !r.CastShadows || r is not MeshRenderer mr) continue;
+                var mesh = mr.Mesh;
+                if (mesh == null) continue;
+                var m = gpu.Mesh(mesh);
+                if (m == null) continue;
+                Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * lightViewProj));
+                Draw(m);
+            }
+        }
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.EnableColorBlend();
+        return true;
+    }
+
+    static IEnumerable<Vector3> FrustumCorners(Camera cam, float far)
+    {
+        var rot = cam.Transform.Rotation;
+        var pos = cam.Transform.Position;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        float near = cam.NearClipPlane;
+        far = MathF.Max(far, near + 0.01f);
+        foreach (var d in new[] { near, far })
+        {
+            float h = cam.Orthographic ? cam.OrthographicSize : d * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float w = h * cam.Aspect;
+            foreach (var (sx, sy) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+                yield return pos + fwd * d + right * (w * sx) + up * (h * sy);
+        }
+    }
+
+    void CreateShadowTarget(int size)
+    {
+        if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); shadowFbo = 0; }
+        if (shadowDepth != 0) { Rlgl.UnloadTexture(shadowDepth); shadowDepth = 0; }
+        shadowSize = size;
+        shadowFbo = Rlgl.LoadFramebuffer();
+        shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(shadowFbo);
+        Rlgl.DisableFramebuffer();
+        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        if (!ok)
+        {
+            gpu.Report("The shadow map framebuffer is incomplete; shadows are off.");
+            Rlgl.UnloadFramebuffer(shadowFbo);
+            shadowFbo = 0;
+        }
+    }
+
+    void Draw(GpuResources.GpuMesh m)
+    {
+        Rlgl.EnableVertexArray(m.Vao);
+        Rlgl.DrawVertexArrayElements(0, m.IndexCount, null);
+        Rlgl.DisableVertexArray();
+        DrawCalls++;
+    }
+
+    void DrawCamera(Scene scene, Camera cam, float aspect, Light? first, Light? second, ColorGradeProfile? grade)
+    {
+        var view = cam.WorldToCameraMatrix;
+        var viewProj = view * cam.Projection(aspect);
+        var camPos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        var frame = new FrameConstants(scene.Lighting, first, second, grade, camPos, shadowReady ? lightViewProj : (Matrix4x4?)null, shadowTexelWorld, shadowSize);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        // our front faces wind the other way round on screen (the view mirrors z): cull the GL front faces
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        transparent.Clear();
+        foreach (var r in scene.AllRenderers)
+        {
+            if (!r.IsVisible) continue;
+            var mat = r.Material;
+            if (r is LineRenderer || mat == null || mat.Transparent)
+            {
+                transparent.Add((r, Vector3.Dot(r.Bounds.Center - camPos, fwd)));
+                continue;
+            }
+            DrawRenderer(r, mat, viewProj, frame);
+        }
+
+        transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in transparent)
+        {
+            if (r is LineRenderer line)
+            {
+                if (!ribbons.TryGetValue(line, out var mesh)) ribbons[line] = mesh = new Mesh("Line ribbon");
+                if (!line.BuildRibbon(camPos, mesh)) continue;
+                Rlgl.DisableBackfaceCulling();
+                DrawMesh(mesh, Matrix4x4.Identity, line.Material ?? DefaultLineMaterial, viewProj, frame, receive: false);
+                Rlgl.EnableBackfaceCulling();
+            }
+            else if (r.Material != null)
+            {
+                DrawRenderer(r, r.Material, viewProj, frame);
+            }
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableShader();
+        // drop ribbons of destroyed lines
+        if (ribbons.Count > 0 && Environment.TickCount % 64 == 0)
+            foreach (var dead in ribbons.Keys.Where(l => l.IsDestroyed).ToList()) ribbons.Remove(dead);
+    }
+
+    static readonly Material DefaultLineMaterial = new(EShader.Unlit) { Name = "Line" };
+
+    void DrawRenderer(Renderer r, Material mat, Matrix4x4 viewProj, in FrameConstants frame)
+    {
+        if (r is not MeshRenderer mr || mr.Mesh == null) return;
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        DrawMesh(mr.Mesh, r.Transform.LocalToWorldMatrix, mat, viewProj, frame, r.ReceiveShadows);
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawMesh(Mesh mesh, Matrix4x4 model, Material mat, Matrix4x4 viewProj, in FrameConstants frame, bool receive)
+    {
+        var m = gpu.Mesh(mesh);
+        if (m == null) return;
+        var prog = ProgramFor(mat.Shader, out bool lit);
+        if (prog == null) return;
+        Rlgl.EnableShader(prog.Shader.Id);
+        Rlgl.SetUniformMatrix(prog.Loc("mvp"), Matrix4x4.Transpose(model * viewProj));
+        Rlgl.SetUniformMatrix(prog.Loc("matModel"), Matrix4x4.Transpose(model));
+        Matrix4x4.Invert(model, out var inv);
+        inv.M41 = inv.M42 = inv.M43 = 0;
+        Rlgl.SetUniformMatrix(prog.Loc("matNormal"), inv); // transpose of the inverse, uploaded transposed: the inverse itself
+        SetVec4(prog.Loc("uTiling"), new Vector4(mat.MainTextureScale, mat.MainTextureOffset.X, mat.MainTextureOffset.Y));
+        SetVec4(prog.Loc("uBaseColor"), mat.Color.ToVector4());
+        SetInt(prog.Loc("uBaseSrgb"), mat.MainTexture != null && !mat.MainTexture.Linear ? 1 : 0);
+        Bind(prog.Loc("texture0"), 0, gpu.Texture(mat.MainTexture));
+        SetGrade(prog, frame.Grade);
+        if (lit) SetLit(prog, mat, frame, receive);
+        else if (!mat.Shader.IsBuiltIn) SetCustom(prog, mat);
+        Draw(m);
+    }
+
+    GpuResources.GpuProgram? ProgramFor(EShader shader, out bool lit)
+    {
+        lit = false;
+        if (shader == EShader.Unlit) return gpu.Program(shader, ShaderSources.UnlitVertex, ShaderSources.WithGrade(ShaderSources.UnlitFragment));
+        if (!shader.IsBuiltIn)
+        {
+            var custom = gpu.Program(shader);
+            if (custom != null) return custom;
+        }
+        lit = true;
+        return gpu.Program(EShader.Lit, ShaderSources.LitVertex, ShaderSources.WithGrade(ShaderSources.LitFragment));
+    }
+
+    void SetLit(GpuResources.GpuProgram p, Material mat, in FrameConstants f, bool receive)
+    {
+        SetFloat(p.Loc("uMetallic"), Math.Clamp(mat.Metallic, 0, 1));
+        SetFloat(p.Loc("uSmoothness"), Math.Clamp(mat.Smoothness, 0, 1));
+        bool normal = mat.NormalMapEnabled && mat.NormalMap != null;
+        SetInt(p.Loc("uUseNormalMap"), normal ? 1 : 0);
+        SetFloat(p.Loc("uNormalStrength"), mat.NormalStrength);
+        Bind(p.Loc("texture1"), 1, normal ? gpu.Texture(mat.NormalMap) : gpu.FlatNormalTexture);
+        SetVec4(p.Loc("uEmission"), mat.EmissionColor.ToVector4());
+
+        int count = 0;
+        var dirs = stackalloc float[6];
+        var cols = stackalloc float[6];
+        foreach (var l in new[] { f.First, f.Second })
+        {
+            if (l == null) continue;
+            var d = Vector3.Normalize(l.Direction);
+            dirs[3 * count] = d.X; dirs[3 * count + 1] = d.Y; dirs[3 * count + 2] = d.Z;
+            cols[3 * count] = l.Color.R * l.Intensity; cols[3 * count + 1] = l.Color.G * l.Intensity; cols[3 * count + 2] = l.Color.B * l.Intensity;
+            count++;
+        }
+        SetInt(p.Loc("uLightCount"), count);
+        if (count > 0)
+        {
+            Rlgl.SetUniform(p.Loc("uLightDir"), dirs, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(p.Loc("uLightColor"), cols, (int)ShaderUniformDataType.Vec3, count);
+        }
+
+        bool shadow = receive && f.LightViewProj.HasValue && f.First != null && f.First.Shadows != LightShadows.None;
+        SetInt(p.Loc("uShadowOn"), shadow ? 1 : 0);
+        Bind(p.Loc("shadowMap"), ShadowUnit, shadowDepth != 0 ? shadowDepth : gpu.WhiteTexture);
+        if (shadow)
+        {
+            Rlgl.SetUniformMatrix(p.Loc("uLightVP"), Matrix4x4.Transpose(f.LightViewProj!.Value));
+            SetFloat(p.Loc("uShadowStrength"), Math.Clamp(f.First!.ShadowStrength, 0, 1));
+            // biases are in texels of the shadow map, as light settings usually are
+            SetFloat(p.Loc("uShadowBias"), 0.0015f + f.First.ShadowBias * 0.01f);
+            SetFloat(p.Loc("uShadowNormalBias"), f.TexelWorld * (0.5f + f.First.ShadowNormalBias * 2f));
+            SetFloat(p.Loc("uShadowTexel"), f.First.Shadows == LightShadows.Soft ? 1f / f.ShadowSize : 0.5f / f.ShadowSize);
+        }
+
+        var L = f.Lighting;
+        bool flat = L.AmbientMode == AmbientMode.Flat;
+        SetVec3(p.Loc("uAmbSky"), L.AmbientSkyColor);
+        SetVec3(p.Loc("uAmbEquator"), flat ? L.AmbientSkyColor : L.AmbientEquatorColor);
+        SetVec3(p.Loc("uAmbGround"), flat ? L.AmbientSkyColor : L.AmbientGroundColor);
+        SetInt(p.Loc("uHasEnv"), L.CustomReflection != null ? 1 : 0);
+        SetFloat(p.Loc("uReflIntensity"), L.ReflectionIntensity);
+        SetVec3(p.Loc("uCamPos"), f.CameraPosition);
+        BindCube(p.Loc("envMap"), EnvUnit, gpu.Cubemap(L.CustomReflection));
+    }
+
+    void SetCustom(GpuResources.GpuProgram p, Material mat)
+    {
+        int unit = 2;
+        foreach (var (name, tex) in mat.Textures)
+        {
+            int loc = p.Loc(name);
+            if (loc < 0 || unit > 11) continue;
+            if (tex is Cubemap c) BindCube(loc, unit, gpu.Cubemap(c));
+            else Bind(loc, unit, gpu.Texture(tex as Texture2D));
+            unit++;
+        }
+        foreach (var (name, v) in mat.Floats) SetFloat(p.Loc(name), v);
+        foreach (var (name, c) in mat.Colors) SetVec4(p.Loc(name), c.ToVector4());
+    }
+
+    static void SetGrade(GpuResources.GpuProgram p, ColorGradeProfile? g)
+    {
+        SetFloat(p.Loc("uExposure"), g == null ? 1f : MathF.Pow(2f, g.PostExposure));
+        SetFloat(p.Loc("uContrast"), g == null ? 1f : Math.Max(0f, 1f + g.Contrast / 100f));
+        SetFloat(p.Loc("uSaturation"), g == null ? 1f : Math.Max(0f, 1f + g.Saturation / 100f));
+        SetInt(p.Loc("uToneMap"), g != null && g.ToneMapping == ToneMappingMode.Neutral ? 1 : 0);
+    }
+
+    static void Bind(int loc, int unit, uint id)
+    {
+        if (loc < 0) return;
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(id);
+        SetInt(loc, unit);
+    }
+
+    static void BindCube(int loc, int unit, uint id)
+    {
+        if (loc < 0) return;
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTextureCubemap(id);
+        SetInt(loc, unit);
+    }
+
+    static void SetInt(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
+    static void SetFloat(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
+    static void SetVec3(int loc, Engine.Color c) { var v = new Vector3(c.R, c.G, c.B); SetVec3(loc, v); }
+    static void SetVec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    static void SetVec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+
+    readonly record struct FrameConstants(RenderSettings Lighting, Light? First, Light? Second, ColorGradeProfile? Grade,
+        Vector3 CameraPosition, Matrix4x4? LightViewProj, float TexelWorld, int ShadowSize);
+
+    public void Dispose()
+    {
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        if (shadowDepth != 0) Rlgl.UnloadTexture(shadowDepth);
+        gpu.Dispose();
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Orbisdale.Engine;
+using Orbisdale.Engine.Hosting;
+using Orbisdale.Engine.Rendering;
+using Orbisdale.Engine.RaylibBackend;
+using Orbisdale.Engine.Services;
+using Backend = Orbisdale.Engine.RaylibBackend.RaylibBackend;
+
+namespace Orbisdale.Engine.Tests;
+
+[Collection("Window")]
+public class WindowTests
+{
+    static GameHost OpenWindow(Backend backend, string dataPath) =>
+        new(backend, new GameHostOptions { PersistentDataPath = dataPath, LogToFile = false, AssetsPath = Path.Combine(dataPath, "assets") });
+
+    sealed class Scenery
+    {
+        public required Camera Perspective, TopDown;
+        public required Vector3 SphereCentre, ShadowPoint, LitPoint, LineMiddle;
+    }
+
+    static Scenery BuildScene(Scene scene)
+    {
+        var floor = Primitives.CreateObject(PrimitiveType.Cube, scene);
+        floor.Name = "Box";
+        floor.Transform.LocalScale = new Vector3(4, 0.2f, 4);
+        floor.Transform.Position = new Vector3(0, -0.1f, 0);
+        floor.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.6f, 0.6f, 0.6f);
+
+        var sphere = Primitives.CreateObject(PrimitiveType.Sphere, scene);
+        sphere.Transform.Position = new Vector3(0, 0.6f, 0);
+        var sm = sphere.GetComponent<MeshRenderer>()!.Material!;
+        sm.Color = new Color(0.8f, 0.08f, 0.06f);
+        sm.Smoothness = 0.7f;
+
+        var sunObject = new GameObject("Sun", scene);
+        var sun = sunObject.AddComponent<Light>();
+        sun.Shadows = LightShadows.Soft;
+        sun.Intensity = 1.3f;
+        sun.ShadowStrength = 0.9f;
+        sunObject.Transform.Rotation = MathUtil.Euler(60, -30, 0);
+        scene.Lighting.Sun = sun;
+        scene.Lighting.AmbientSkyColor = new Color(0.19f, 0.19f, 0.16f);
+        scene.Lighting.AmbientEquatorColor = new Color(0.095f, 0.1f, 0.075f);
+        scene.Lighting.AmbientGroundColor = new Color(0.07f, 0.048f, 0.027f);
+
+        var lineObject = new GameObject("Line", scene);
+        var line = lineObject.AddComponent<LineRenderer>();
+        line.Material = new Material(Rendering.Shader.Unlit);
+        line.SetPositions(new[] { new Vector3(-1.5f, 0.05f, 1.2f), new Vector3(1.5f, 0.05f, 1.2f) });
+        line.SetWidth(0.12f, 0.12f);
+        line.SetColors(new Color(0.1f, 1f, 0.2f), new Color(0.1f, 1f, 0.2f));
+
+        var a = new GameObject("Game Camera", scene) { Tag = "MainCamera" };
+        var persp = a.AddComponent<Camera>();
+        persp.FieldOfView = 47;
+        persp.NearClipPlane = 0.05f;
+        persp.BackgroundColor = new Color(0.02f, 0.05f, 0.35f);
+        persp.Rect = new Rect(0, 0, 0.5f, 1);
+        a.Transform.Position = new Vector3(0, 2.2f, 3.4f);
+        a.Transform.LookAt(new Vector3(0, 0.2f, 0));
+
+        var b = new GameObject("Top camera", scene);
+        var top = b.AddComponent<Camera>();
+        top.Orthographic = true;
+        top.OrthographicSize = 2.2f;
+        top.BackgroundColor = new Color(0.35f, 0.02f, 0.02f);
+        top.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        top.Depth = 1;
+        b.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        b.Transform.Position = new Vector3(0, 5, 0);
+
+        var dir = sun.Direction;
+        var shadow = new Vector3(0, 0.6f, 0) + dir * (-0.6f / dir.Y);
+        return new Scenery
+        {
+            Perspective = persp, TopDown = top, SphereCentre = new Vector3(0, 0.6f, 0),
+            ShadowPoint = new Vector3(shadow.X, 0, shadow.Z),
+            // open floor in front of the sphere, away from its shadow
+            LitPoint = new Vector3(1.0f, 0, 0.8f),
+            LineMiddle = new Vector3(0, 0.05f, 1.2f),
+        };
+    }
+
+    static Color At(Texture2D image, Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return image.GetPixel((int)s.X, (int)s.Y);
+    }
+
+    static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    [WindowFact]
+    public void ALitSphereShadowsABoxWithALineInTwoViewports()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orbisdale-window-" + Guid.NewGuid().ToString("N"));
+        var backend = new Backend(new RaylibWindowOptions { Width = 1024, Height = 512, HighDpi = false });
+        using var host = OpenWindow(backend, data);
+        Assert.True(backend.HasWindow);
+        var scenery = BuildScene(host.Scene);
+        var shot = Screenshots.PathFor("lit-sphere-shadow-two-viewports");
+        if (File.Exists(shot)) File.Delete(shot);
+
+        host.RunFrames(3, 1.0 / 60);
+        backend.CaptureNextFrame(shot);
+        host.RunFrame(1.0 / 60);
+
+        Assert.True(File.Exists(shot), "no screenshot written");
+        var image = RaylibAssetDecoder.Instance.DecodeImage(shot)!;
+        Assert.Equal(host.Screen.Width, image.Width);
+
+        // each viewport is cleared to its own colour
+        var leftBg = image.GetPixel(3, image.Height - 3);
+        var rightBg = image.GetPixel(image.Width - 3, image.Height - 3);
+        Assert.True(leftBg.B > 0.4f && leftBg.R < 0.3f, $"left background {leftBg}");
+        Assert.True(rightBg.R > 0.4f && rightBg.B < 0.3f, $"right background {rightBg}");
+
+        foreach (var cam in new[] { scenery.Perspective, scenery.TopDown })
+        {
+            var sphere = At(image, cam, scenery.SphereCentre + new Vector3(0, 0.2f, 0));
+            Assert.True(sphere.R > 0.25f && sphere.R > 2 * sphere.G, $"{cam.Name}: sphere pixel {sphere}");
+            var line = At(image, cam, scenery.LineMiddle);
+            Assert.True(line.G > 0.5f && line.G > 2 * line.R, $"{cam.Name}: line pixel {line}");
+        }
+        var shadowed = At(image, scenery.Perspective, scenery.ShadowPoint);
+        var lit = At(image, scenery.Perspective, scenery.LitPoint);
+        Assert.True(Luma(lit) > 0.25f, $"lit floor {lit}");
+        Assert.True(Luma(shadowed) < 0.6f * Luma(lit), $"shadow {shadowed} vs lit floor {lit}");
+
+        host.Dispose();
+        Assert.False(backend.HasWindow);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}
