@@ -7,15 +7,15 @@ namespace Orbisdale.Net;
 /// <summary>One answer frame. Fields an answer does not set keep these defaults on the wire.</summary>
 public sealed record MatchWireResponse
 {
-    public int version { get; init; } = MatchWireProtocol.Version;
-    public string status { get; init; } = "";
-    public string message { get; init; } = "";
-    public string matchId { get; init; } = "";
-    public string joinCode { get; init; } = "";
-    public string token { get; init; } = "";
-    public int seat { get; init; } = -1;
-    public MatchCommandResult commandResult { get; init; }
-    public MatchSnapshot snapshot { get; init; } = MatchWireJson.EmptySnapshot();
-    public MatchEvent[] events { get; init; } = [];
-    public bool eventGap { get; init; }
+    public int version { get; set; } = MatchWireProtocol.Version;
+    public string status { get; set; } = "";
+    public string message { get; set; } = "";
+    public string matchId { get; set; } = "";
+    public string joinCode { get; set; } = "";
+    public string token { get; set; } = "";
+    public int seat { get; set; } = -1;
+    public MatchCommandResult commandResult { get; set; }
+    public MatchSnapshot snapshot { get; set; } = MatchWireJson.EmptySnapshot();
+    public MatchEvent[] events { get; set; } = [];
+    public bool eventGap { get; set; }
 }
