@@ -38,21 +38,8 @@ public static partial class BotShotPlanner
         return null;
     }
 
-    /// <summary>Cost of one Rotation pocket: the ghost-ball cost plus 8 for each blocked path.</summary>
-    static bool RotationAim(PoolSimulation simulation, Vector2 cue, Vector2 ball, int target, int pocket,
-        out Vector2 aim, out float cost)
-    {
-        Vector2 p = simulation.Pockets[pocket];
-        if (!Aim(cue, ball, p, out var ghost, out aim, out cost))
-            return false;
-        if (!ClearPath(simulation, cue, ghost, target))
-            cost += 8f;
-        if (!ClearPath(simulation, ball, p, target))
-            cost += 8f;
-        return true;
-    }
-
-    static float RotationSpeed(float cost)
+    /// <summary>Stroke speed of a Rotation shot from its cost: cost × 0.65 + 1.1 within [1.2, 3.2].</summary>
+    internal static float RotationSpeed(float cost)
     {
         float speed = cost * 0.65f + 1.1f;
         if (speed < 1.2f)
@@ -76,7 +63,7 @@ public static partial class BotShotPlanner
         int count = 0;
         for (int i = 0; i < PocketCount; i++)
         {
-            if (!RotationAim(simulation, cue, b, target, i, out aims[i], out costs[i]))
+            if (!TryScorePocket(simulation, cue, ball, i, RotationBlockedPenalty, out aims[i], out costs[i], out _))
                 continue;
             // Cheapest first, ties in pocket order: the likeliest winner is played first and bounds the rest.
             int at = count++;
@@ -222,7 +209,8 @@ public static partial class BotShotPlanner
                 float cheapest = float.MaxValue;
                 for (int p = 0; p < PocketCount; p++)
                 {
-                    if (RotationAim(simulation, spot, ball.Position, target, p, out _, out float cost) && cost < cheapest)
+                    if (TryScorePocket(simulation, spot, ball, p, RotationBlockedPenalty, out _, out float cost, out _)
+                        && cost < cheapest)
                         cheapest = cost;
                 }
                 if (cheapest == float.MaxValue)

@@ -15,6 +15,8 @@ public static partial class BotShotPlanner
     const float PathClearanceSquared = 0.0036743877f;
     const float SkipAimSquared = 1e-4f;
     const int PocketCount = 6;
+    const float ClassicBlockedPenalty = 10f;
+    const float RotationBlockedPenalty = 8f;
 
     // Look-ahead values are sums of a handful of terms below 1000; their rounding stays far inside this margin,
     // so a shot whose best possible value is this much below the one to beat can be dropped unplayed.
@@ -66,6 +68,29 @@ public static partial class BotShotPlanner
         return true;
     }
 
+    /// <summary>
+    /// Score of one ball into one pocket: the ghost-ball cost plus <paramref name="blockedPenalty"/> for each
+    /// blocked path (cue ball to ghost point, ball to pocket). False when the cue ball sits on the ghost point.
+    /// </summary>
+    internal static bool TryScorePocket(PoolSimulation simulation, Vector2 cue, PoolSimulation.Ball ball, int pocket,
+        float blockedPenalty, out Vector2 aim, out float score, out bool clear)
+    {
+        Vector2 p = simulation.Pockets[pocket];
+        if (!Aim(cue, ball.Position, p, out var ghost, out aim, out score))
+        {
+            clear = false;
+            return false;
+        }
+        bool cueClear = ClearPath(simulation, cue, ghost, ball.Number);
+        bool ballClear = ClearPath(simulation, ball.Position, p, ball.Number);
+        if (!cueClear)
+            score += blockedPenalty;
+        if (!ballClear)
+            score += blockedPenalty;
+        clear = cueClear && ballClear;
+        return true;
+    }
+
     static float Length(Vector2 v) => MathF.Sqrt(v.X * v.X + v.Y * v.Y);
 
     /// <summary>The best ghost-ball plan, speed left to the caller; false when no eligible ball can be aimed at.</summary>
@@ -88,7 +113,6 @@ public static partial class BotShotPlanner
         bool found = false;
         var balls = simulation.Balls;
         Vector2 cue = simulation.Cue.Position;
-        var pockets = simulation.Pockets;
 
         for (int n = 0; n < balls.Count; n++)
         {
@@ -97,25 +121,19 @@ public static partial class BotShotPlanner
                 continue;
             for (int i = 0; i < PocketCount; i++)
             {
-                Vector2 pocket = pockets[i];
-                if (!Aim(cue, b.Position, pocket, out var ghost, out var aim, out float cost))
+                if (!TryScorePocket(simulation, cue, b, i, ClassicBlockedPenalty, out var aim, out float total,
+                        out bool clear))
                     continue;
                 found = true;
-                bool cueClear = ClearPath(simulation, cue, ghost, b.Number);
-                bool ballClear = ClearPath(simulation, b.Position, pocket, b.Number);
-                float total = cost;
-                if (!cueClear)
-                    total += 10f;
-                if (!ballClear)
-                    total += 10f;
                 var direction = PoolSimulation.Normalize(aim);
                 if (total < best)
                 {
                     plan = new BotShotPlan(b.Number, i, direction, total, 0f);
                     best = total;
                 }
-                if (candidates != null && cueClear && ballClear)
-                    candidates.Add(new BotShotPlan(b.Number, i, direction, cost, 0f));
+                // Both paths clear: the total is the bare cost.
+                if (candidates != null && clear)
+                    candidates.Add(new BotShotPlan(b.Number, i, direction, total, 0f));
             }
         }
         if (found)
