@@ -104,6 +104,9 @@ public sealed partial class MatchWireServer
         };
     }
 
+    /// <summary>Both seat tokens of a match, for tests; runner thread only.</summary>
+    internal string[]? RoomTokens(string matchId) => rooms.TryGetValue(matchId, out var room) ? [.. room.Tokens] : null;
+
     /// <summary>Constant-time comparison of a presented token with a seat's.</summary>
     static bool TokenMatches(string presented, byte[] expected)
     {
