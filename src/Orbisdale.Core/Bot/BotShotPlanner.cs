@@ -139,7 +139,20 @@ public static partial class BotShotPlanner
         if (found)
             return true;
 
-        // Plain hit: every ghost point is under the cue ball.
+        return TryPlainHit(simulation, rules, out plan);
+    }
+
+    /// <summary>
+    /// A straight hit on the nearest eligible ball with no pocket in mind, for when no pair can be aimed:
+    /// distance + 20, and 10 more when the path is blocked.
+    /// </summary>
+    internal static bool TryPlainHit(PoolSimulation simulation, CompetitiveRules rules, out BotShotPlan plan)
+    {
+        plan = default;
+        float best = float.MaxValue;
+        bool found = false;
+        var balls = simulation.Balls;
+        Vector2 cue = simulation.Cue.Position;
         for (int n = 0; n < balls.Count; n++)
         {
             var b = balls[n];
