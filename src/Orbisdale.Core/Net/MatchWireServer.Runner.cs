@@ -68,12 +68,17 @@ public sealed partial class MatchWireServer
         AnswerStopped();
     }
 
+    /// <summary>Replaces the handler; tests make it fail.</summary>
+    internal Func<MatchWireRequest?, MatchWireResponse>? HandleOverride { get; set; }
+
+    internal void Enqueue(Pending pending) => requests.Enqueue(pending);
+
     void Answer(Pending pending)
     {
         MatchWireResponse response;
         try
         {
-            response = Handle(pending.Request);
+            response = (HandleOverride ?? Handle)(pending.Request);
         }
         catch (Exception e)
         {

@@ -1,0 +1,217 @@
+using System.Text;
+using Orbisdale.Match;
+using Orbisdale.Net;
+
+namespace Orbisdale.Core.Tests.Net;
+
+public class MatchWireServerRobustnessTests
+{
+    static readonly MatchWireServerTimings ShortIdle = NetTestKit.Quick with { IdleMilliseconds = 300 };
+
+    [Fact]
+    public void ClosesWithoutAnswerOnOverlongCutOffOrSilentPeers()
+    {
+        using var server = NetTestKit.StartServer(ShortIdle);
+
+        using (var overlong = new RawConnection(server.Port))
+        {
+            overlong.Send(new string(' ', MatchWireCodec.MaxRequestBytes + 1));
+            Assert.True(overlong.ClosedByServer());
+        }
+        using (var exact = new RawConnection(server.Port))
+        {
+            // 4096 bytes before the line feed is still a frame.
+            var json = "{\"type\":\"create\"}";
+            Assert.Equal("ok", exact.Exchange(json + new string(' ', MatchWireCodec.MaxRequestBytes - json.Length)).status);
+        }
+        using (var cut = new RawConnection(server.Port))
+        {
+            cut.Send("{\"type\":");
+            cut.Dispose();
+        }
+        using (var silent = new RawConnection(server.Port))
+        {
+            Assert.Equal("not_found", silent.Exchange("{\"type\":\"poll\"}").status);
+            Assert.True(silent.ClosedByServer()); // nothing for 300 ms
+        }
+        using (var trickle = new RawConnection(server.Port))
+        {
+            trickle.Send("{");
+            Assert.True(trickle.ClosedByServer()); // silence inside a frame counts too
+        }
+        Assert.True(NetTestKit.Eventually(() => server.ConnectionCount == 0), "connections left open");
+        Assert.Equal(1, server.MatchCount);
+    }
+
+    [Fact]
+    public void TheConnectionBeyondTheLimitIsClosedAtOnce()
+    {
+        using var server = NetTestKit.StartServer();
+        var open = new List<RawConnection>();
+        try
+        {
+            for (int i = 0; i < MatchWireServer.MaxConnections; i++)
+                open.Add(new RawConnection(server.Port));
+            // Each one answered: each one accepted and counted.
+            foreach (var c in open)
+                Assert.Equal("not_found", c.Exchange("{\"type\":\"poll\"}").status);
+            Assert.Equal(128, server.ConnectionCount);
+
+            using (var extra = new RawConnection(server.Port))
+                Assert.True(extra.ClosedByServer());
+            Assert.Equal(128, server.ConnectionCount);
+
+            open[0].Dispose();
+            open.RemoveAt(0);
+            Assert.True(NetTestKit.Eventually(() => server.ConnectionCount == 127));
+            using var again = new RawConnection(server.Port);
+            Assert.Equal("not_found", again.Exchange("{\"type\":\"poll\"}").status);
+        }
+        finally
+        {
+            foreach (var c in open)
+                c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void AQueuedRequestIsAnsweredStoppedAtDispose()
+    {
+        var server = NetTestKit.StartServer();
+        using var hold = new ManualResetEventSlim();
+        using var held = new ManualResetEventSlim();
+        server.PassStarted = () =>
+        {
+            held.Set();
+            hold.Wait(5000);
+        };
+        Assert.True(held.Wait(5000));
+        var pending = new MatchWireServer.Pending(new MatchWireRequest { type = "create" });
+        server.Enqueue(pending);
+
+        var disposing = Task.Run(server.Dispose);
+        Assert.True(NetTestKit.Eventually(() => !server.IsRunning));
+        hold.Set();
+        Assert.True(disposing.Wait(5000));
+
+        Assert.True(pending.Done.IsSet);
+        Assert.Equal(("stopped", "Server stopped", -1), (pending.Response!.status, pending.Response.message, pending.Response.seat));
+        Assert.Equal(0, server.MatchCount);
+    }
+
+    [Fact]
+    public void DisposeClosesEveryConnectionAndEndsEveryWorker()
+    {
+        var server = NetTestKit.StartServer();
+        var clients = Enumerable.Range(0, 6).Select(_ => NetTestKit.Client(server)).ToList();
+        foreach (var c in clients)
+            c.CreateMatch();
+        // And one connection stopped in the middle of a frame.
+        var partial = new RawConnection(server.Port);
+        partial.Send("{\"type\"");
+        Assert.True(NetTestKit.Eventually(() => server.ConnectionCount == 7));
+
+        server.Dispose();
+        Assert.True(NetTestKit.Eventually(() => server.ConnectionCount == 0), "a worker outlived the server");
+        foreach (var c in clients)
+        {
+            Assert.ThrowsAny<IOException>(() => c.Poll(0));
+            c.Dispose();
+        }
+        Assert.True(partial.ClosedByServer());
+        partial.Dispose();
+        server.Dispose(); // twice is harmless
+        Assert.Throws<ObjectDisposedException>(() => server.Start(System.Net.IPAddress.Loopback, 0));
+    }
+
+    [Fact]
+    public void AFailingStepFaultsOnlyItsMatchAndIsLoggedOnce()
+    {
+        var log = new LogLines();
+        using var server = NetTestKit.StartServer(log: log);
+        using var a = NetTestKit.Client(server);
+        var doomed = a.CreateMatch().matchId;
+        using var b = NetTestKit.Client(server);
+        b.CreateMatch();
+        server.PassStarted = () =>
+            server.Host.StepOne = s =>
+            {
+                if (s.Id == doomed)
+                    throw new InvalidOperationException("table broke");
+                s.Step();
+            };
+
+        Assert.True(NetTestKit.Eventually(() => a.Poll(0).snapshot.Phase == MatchPhase.Faulted));
+        long tick = b.Poll(0).snapshot.Tick;
+        Assert.True(NetTestKit.Eventually(() => b.Poll(0).snapshot.Tick > tick + 5), "the healthy match stopped");
+        var faulted = a.Poll(0);
+        Assert.Equal(MatchEventKind.Faulted, faulted.events[^1].Kind);
+        var refused = a.Submit(NetTestKit.Aim(1f, 0f));
+        Assert.Equal(("rejected", MatchCommandResult.InvalidPhase), (refused.status, refused.commandResult));
+
+        var lines = log.Snapshot().Where(l => l.Text.StartsWith("Match " + doomed + ": ")).ToArray();
+        var line = Assert.Single(lines);
+        Assert.Equal(CoreLogLevel.Error, line.Level);
+        Assert.Contains("table broke", line.Text);
+    }
+
+    [Fact]
+    public void HandlingErrorsBecomeServerErrorAnswers()
+    {
+        using var server = NetTestKit.StartServer();
+        using var a = NetTestKit.Client(server);
+        server.HandleOverride = _ => throw new KeyNotFoundException("no such thing");
+        var answer = a.CreateMatch();
+        Assert.Equal(("server_error", "KeyNotFoundException", -1), (answer.status, answer.message, answer.seat));
+        server.HandleOverride = null;
+        Assert.Equal("ok", a.CreateMatch().status); // the runner and the connection go on
+    }
+
+    [Fact]
+    public void RandomTrafficNeverStopsTheServer()
+    {
+        using var server = NetTestKit.StartServer(ShortIdle);
+        using var watcher = NetTestKit.Client(server);
+        var created = watcher.CreateMatch();
+        var random = new Random(99173);
+        var pieces = new[]
+        {
+            "{", "}", "[", "]", "\"", ":", ",", "\n", "\r", " ", "\\u0000", "null", "true", "-1", "1e999", "9223372036854775808",
+            "\"type\"", "\"create\"", "\"join\"", "\"poll\"", "\"command\"", "\"resume\"", "\"version\"", "2", "\"matchId\"",
+            "\"" + created.matchId + "\"", "\"token\"", "\"" + created.token + "\"", "\"command\"", "{\"Kind\":1}", "\"afterEvent\"",
+        };
+        for (int round = 0; round < 40; round++)
+        {
+            using var raw = new RawConnection(server.Port, 2000);
+            var text = new StringBuilder();
+            int parts = random.Next(1, 60);
+            for (int i = 0; i < parts; i++)
+            {
+                if (random.Next(6) == 0)
+                {
+                    var junk = new byte[random.Next(1, 30)];
+                    random.NextBytes(junk);
+                    text.Append(Encoding.Latin1.GetString(junk));
+                }
+                else
+                {
+                    text.Append(pieces[random.Next(pieces.Length)]);
+                }
+            }
+            var bytes = Encoding.Latin1.GetBytes(text.Append('\n').ToString());
+            int lines = bytes.Count(x => x == 10);
+            raw.Send(bytes);
+            // Every line is answered, in order, with a known status word.
+            for (int i = 0; i < lines; i++)
+            {
+                var line = raw.ReadLine();
+                Assert.NotNull(line);
+                var status = MatchWireJson.ParseResponse(line!)!.status;
+                Assert.Contains(status, new[] { "ok", "rejected", "version", "capacity", "not_found", "full", "unauthorized", "bad_request", "bad_json" });
+            }
+        }
+        Assert.Equal("ok", watcher.Poll(0).status);
+        Assert.Equal(MatchPhase.Aiming, watcher.Poll(0).snapshot.Phase);
+        Assert.True(NetTestKit.Eventually(() => server.ConnectionCount == 1));
+    }
+}
