@@ -87,6 +87,9 @@ public sealed partial class PlaytestRecorder
 
     internal bool DownloadUnavailable => downloadUnavailable;
 
+    /// <summary>Replaces how the log is opened for one append; tests use it to make a write fail part-way.</summary>
+    internal Func<string, FileStream>? OpenLog { get; set; }
+
     bool IsRotation => activeRuleset == AlternatingRotationRules.Id;
 
     public void BeginRack(MatchSnapshot snapshot)
@@ -366,15 +369,18 @@ public sealed partial class PlaytestRecorder
         byte[] line = new byte[json.Length + 1];
         json.CopyTo(line, 0);
         line[^1] = (byte)'\n';
-        AppendLine(path, line);
+        using (var stream = OpenLog?.Invoke(path)
+            ?? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 1))
+        {
+            AppendLine(stream, line);
+        }
         BrowserStorage.Flush();
         MirrorToDownloads();
     }
 
     /// <summary>One write per line; if the write fails part-way the file is cut back so no half line stays.</summary>
-    static void AppendLine(string file, byte[] line)
+    static void AppendLine(FileStream stream, byte[] line)
     {
-        using var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 1);
         long start = stream.Length;
         try
         {

@@ -462,4 +462,34 @@ public sealed class PlaytestRecorderTests : IDisposable
         Directory.Delete(folder.Path, recursive: true);
         Assert.ThrowsAny<IOException>(() => recorder.BeginRack(Snapshot()));
     }
+
+    [Fact]
+    public void A_write_that_fails_half_way_leaves_no_partial_line()
+    {
+        var recorder = Classic();
+        recorder.BeginRack(Snapshot());
+        byte[] before = File.ReadAllBytes(recorder.PathOnDevice);
+
+        recorder.OpenLog = file => new HalfWritingStream(file);
+        Assert.Throws<IOException>(() => recorder.RecordShot(0, Snapshot(), Snapshot(), Shot(), [Pocketed(1)]));
+        Assert.Equal(before, File.ReadAllBytes(recorder.PathOnDevice));
+
+        recorder.OpenLog = null;
+        recorder.EndSession();
+        Assert.Equal(["session_start", "rack_start", "session_end"],
+            Records(recorder).Select(r => r.GetProperty("type").GetString()!));
+    }
+
+    /// <summary>Gets half of each write onto the disk, then fails as a full disk would.</summary>
+    sealed class HalfWritingStream(string path)
+        : FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 1)
+    {
+        // A FileStream subclass routes span writes through this overload as well.
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            base.Write(buffer, offset, count / 2);
+            base.Flush();
+            throw new IOException("No space left on device");
+        }
+    }
 }
