@@ -60,6 +60,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public IAssetDecoder Decoder => RaylibAssetDecoder.Instance;
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int LastDrawCalls => renderer.DrawCalls;
+    /// <summary>Seconds of the last frame's shadow pass submission.</summary>
+    public double LastShadowSeconds => renderer.ShadowSeconds;
 
     public void Initialize(GameHost host)
     {
@@ -124,9 +126,15 @@ public sealed class RaylibBackend : IPlatformBackend
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.AddChar('\b');
     }
 
+    /// <summary>Seconds the last frame spent building and submitting draw calls (3D and UI), before presenting.</summary>
+    public double LastSubmitSeconds { get; private set; }
+    /// <summary>Seconds the last frame spent presenting (buffer swap; a software GL rasterises here, plus any frame-rate wait).</summary>
+    public double LastPresentSeconds { get; private set; }
+
     public void RenderFrame(Scene scene, Action? uiStage)
     {
         CheckThread();
+        var t0 = clock.Elapsed.TotalSeconds;
         Raylib.BeginDrawing();
         renderer.Render(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         uiStage?.Invoke();
@@ -143,7 +151,10 @@ public sealed class RaylibBackend : IPlatformBackend
             finally { Raylib.UnloadImage(img); }
             pendingScreenshot = null;
         }
+        var t1 = clock.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
+        LastSubmitSeconds = t1 - t0;
+        LastPresentSeconds = clock.Elapsed.TotalSeconds - t1;
     }
 
     /// <summary>Saves the next rendered frame (3D and UI) as a PNG at <paramref name="path"/> (keep it ASCII).</summary>

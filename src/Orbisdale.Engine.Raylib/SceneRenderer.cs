@@ -25,6 +25,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     float shadowTexelWorld;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Seconds the last frame spent in the shadow pass (submission only).</summary>
+    public double ShadowSeconds { get; private set; }
+    readonly System.Diagnostics.Stopwatch watch = new();
 
     public void Initialize() => gpu.Initialize();
 
@@ -60,7 +63,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var main = Camera.MainOf(scene) ?? cameras[^1];
+        watch.Restart();
         shadowReady = first != null && first.Shadows != LightShadows.None && RenderShadowMap(scene, first, main, lighting);
+        ShadowSeconds = watch.Elapsed.TotalSeconds;
 
         var grade = ColorGradeVolume.Current(scene);
         foreach (var cam in cameras)

@@ -80,8 +80,12 @@ public sealed class GameHost : IDisposable
     public bool IsShutDown { get; private set; }
     /// <summary>Frames run so far.</summary>
     public int Frames => Clock.FrameCount;
-    /// <summary>CPU seconds of the engine's own work (input to present, without the frame-rate wait) in the last frame.</summary>
+    /// <summary>Seconds of the last frame from polling input to the end of presenting (without the frame-rate wait).</summary>
     public double LastFrameEngineSeconds { get; private set; }
+    /// <summary>Seconds of the last frame's scene work: input, fixed steps, updates, late updates, destruction, audio.</summary>
+    public double LastFrameSceneSeconds { get; private set; }
+    /// <summary>Seconds of the last frame's render stage (3D, UI and presenting, as the backend does them).</summary>
+    public double LastFrameRenderSeconds { get; private set; }
 
     /// <summary>Runs after the 3D pass and before presenting (the canvas UI draws here).</summary>
     public event Action? RenderUi;
@@ -169,6 +173,7 @@ public sealed class GameHost : IDisposable
         try { Backend.Audio.Pump(Mixer, Clock.UnscaledDeltaTime); }
         catch (Exception ex) { Log.Exception(ex, "Audio output"); }
 
+        LastFrameSceneSeconds = engineWork.Elapsed.TotalSeconds;
         try
         {
             Backend.RenderFrame(Scene, RenderUi == null ? null : () => RunGuarded(RenderUi, "UI stage"));
@@ -178,6 +183,7 @@ public sealed class GameHost : IDisposable
             if (renderFailures++ < 10) Log.Exception(ex, "Rendering");
         }
         LastFrameEngineSeconds = engineWork.Elapsed.TotalSeconds;
+        LastFrameRenderSeconds = LastFrameEngineSeconds - LastFrameSceneSeconds;
         if (quitRequested) Shutdown();
     }
 
