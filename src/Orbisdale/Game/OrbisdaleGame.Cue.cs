@@ -1,0 +1,55 @@
+using System.Numerics;
+using Orbisdale.Engine;
+using Orbisdale.Physics;
+
+namespace Orbisdale.Game;
+
+public sealed partial class OrbisdaleGame
+{
+    public bool UiCueBlocked => !cueClear;
+
+    bool ResolveCueClearance()
+    {
+        if (simulation.Balls.Count == 0)
+            return false;
+        cueClear = CueClearance.Solve(simulation, aim, tipOffset, cueElevation, out effectiveCueElevation);
+        if (!cueClear)
+            effectiveCueElevation = cueElevation;
+        return true;
+    }
+
+    /// <summary>Draws the cue stick along the cleared line, stopping short of the ball and drawn back while charging.</summary>
+    void UpdateCuePose()
+    {
+        if (!ResolveCueClearance())
+        {
+            cueView.SetActive(false);
+            return;
+        }
+        float v = CueClearance.VisibleLength(simulation, aim, tipOffset, effectiveCueElevation, 0.64f);
+        if (v < 0.08f || cameraMode == ViewMode.Aim)
+        {
+            cueView.SetActive(false);
+            return;
+        }
+        var dir = CueClearance.Direction(aim, effectiveCueElevation);
+        var tip = CueClearance.Contact(simulation.Cue.Position, aim, tipOffset);
+        float gap = charging ? 0.015f + 0.1f * power : 0.015f;
+        float half = v * 0.5f;
+        var t = cueView.Transform;
+        t.Position = tip - dir * (gap + half);
+        t.Rotation = FromToRotation(Vector3.UnitY, dir);
+        t.LocalScale = new Vector3(0.011f, half, 0.011f);
+    }
+
+    static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        float dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        if (dot > 0.999999f)
+            return Quaternion.Identity;
+        if (dot < -0.999999f)
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
+    }
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Orbisdale.Engine;
+
+namespace Orbisdale.Game;
+
+// Read-outs of the controller's state for the game's own tests.
+public sealed partial class OrbisdaleGame
+{
+    internal BotPhase CurrentBotPhase => botPhase;
+    internal Vector2 BotAim => botDirection;
+    internal int RacksPlayed => racksPlayed;
+    internal int DrawReplays => drawReplays;
+    internal int FifthBreaker => fifthBreaker;
+    internal bool LagCompleted => lagCompleted;
+    internal IReadOnlyDictionary<int, GameObject> BallViews => views;
+    internal Engine.Rendering.LineRenderer AimLineRenderer => aimLine;
+    internal GameObject PlacementGhost => placementGhost;
+    internal Vector2 PlacementSpot => placementPreview;
+
+    /// <summary>Points the aim for a scripted shot.</summary>
+    internal void SetAim(Vector2 direction)
+    {
+        aim = Physics.PoolSimulation.Normalize(direction);
+        previewTimer = 0f;
+    }
+
+    internal void SetPower(float value) => power = Math.Clamp(value, 0.01f, 1f);
+}

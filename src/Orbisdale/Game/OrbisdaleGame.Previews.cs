@@ -1,0 +1,111 @@
+using System.Numerics;
+using Orbisdale.Engine;
+using Orbisdale.Engine.Rendering;
+using Orbisdale.Physics;
+
+namespace Orbisdale.Game;
+
+public sealed partial class OrbisdaleGame
+{
+    const float PreviewLift = PoolSimulation.Radius + 0.014f;
+    const float GhostHeight = 0.034575f;
+    static readonly Color GhostFree = new(0.64f, 1f, 0.79f, 0.65f);
+    static readonly Color GhostBlocked = new(1f, 0.36f, 0.32f, 0.65f);
+
+    readonly List<Vector3> previewPoints = new(32);
+    readonly List<Vector3> objectPoints = new(48);
+    readonly List<Vector3> cueAfterPoints = new(48);
+
+    static Vector3 PreviewPoint(PoolSimulation.Ball b) => new(b.Position.X, b.Height + PreviewLift, b.Position.Y);
+
+    /// <summary>Runs the shot the player would take now on a copy and draws the three paths.</summary>
+    void UpdateTrajectoryPreview()
+    {
+        var copy = simulation.Copy();
+        ResolveCueClearance();
+        copy.Shoot(aim, PoolSimulation.ShotSpeed(power), tipOffset, effectiveCueElevation);
+
+        var start = simulation.Cue.Position;
+        var cue = copy.Cue;
+        previewPoints.Clear();
+        previewPoints.Add(PreviewPoint(cue));
+        int contact = -1;
+        for (int i = 0; ; i++)
+        {
+            copy.Step(0.01f);
+            bool touched = copy.FirstContact >= 0;
+            if (i % 4 == 0 || touched)
+                previewPoints.Add(PreviewPoint(cue));
+            if (touched)
+            {
+                contact = copy.FirstContact;
+                break;
+            }
+            if (Vector2.Distance(cue.Position, start) > 2.2f || !cue.InPlay || i >= 219)
+                break;
+        }
+        aimLine.SetPositions(previewPoints);
+        objectLine.PositionCount = 0;
+        cueAfterLine.PositionCount = 0;
+        if (contact < 0)
+            return;
+
+        var struck = copy.Balls.First(b => b.Number == contact);
+        objectPoints.Clear();
+        cueAfterPoints.Clear();
+        if (struck.InPlay) objectPoints.Add(PreviewPoint(struck));
+        if (cue.InPlay) cueAfterPoints.Add(PreviewPoint(cue));
+        for (int j = 0; j < 150 && !copy.Settled; j++)
+        {
+            copy.Step(0.01f);
+            if (j % 4 == 0 || copy.Settled)
+            {
+                if (struck.InPlay) objectPoints.Add(PreviewPoint(struck));
+                if (cue.InPlay) cueAfterPoints.Add(PreviewPoint(cue));
+            }
+        }
+        if (objectPoints.Count >= 2) objectLine.SetPositions(objectPoints);
+        if (cueAfterPoints.Count >= 2) cueAfterLine.SetPositions(cueAfterPoints);
+    }
+
+    bool PlacementInKitchen => rules.Break;
+
+    /// <summary>Shows the ball-in-hand ghost at the chosen spot, green when free and red when not.</summary>
+    void UpdatePlacementPreview()
+    {
+        bool computerThinking = rules.Player != 0 && !localMatch && botPhase != BotPhase.Placing;
+        if (simulation.Balls.Count == 0 || computerThinking || !rules.BallInHand || shotActive || rules.Finished)
+        {
+            placementGhost.SetActive(false);
+            placementPreviewActive = false;
+            return;
+        }
+        placementGhost.SetActive(true);
+        if (views.TryGetValue(0, out var cueBallView))
+            cueBallView.SetActive(false);
+
+        if (!placementPreviewActive)
+        {
+            placementPreview = DefaultPlacement();
+            placementPreviewActive = true;
+        }
+        placementPreviewValid = simulation.IsFree(placementPreview, PlacementInKitchen);
+        placementGhost.Transform.Position = World(placementPreview, GhostHeight);
+        placementGhostRenderer.Material!.Color = placementPreviewValid ? GhostFree : GhostBlocked;
+    }
+
+    Vector2 DefaultPlacement()
+    {
+        var spot = new Vector2(-0.56f, 0f);
+        if (simulation.IsFree(spot, PlacementInKitchen))
+            return spot;
+        for (int i = -8; i <= 8; i++)
+            for (int j = -4; j <= 4; j++)
+            {
+                var p = new Vector2(i * 0.12f, j * 0.12f);
+                if (simulation.IsFree(p, PlacementInKitchen))
+                    return p;
+            }
+        return spot;
+    }
+}

@@ -1,0 +1,19 @@
+using Orbisdale.Match;
+using Orbisdale.Physics;
+
+namespace Orbisdale.Game;
+
+// Calls into the parts of the game that arrive later (feeds and shot effects, table sounds,
+// the playtest record, previews and the pointer gestures). Until a part fills its method the call is compiled away.
+public sealed partial class OrbisdaleGame
+{
+    partial void ClearFeed();
+    partial void PushPocketFeed(PoolSimulation.PocketedBall entry);
+    partial void PushScoreFeed(int shooter);
+    partial void ShowShotEffect();
+    partial void PlayImpacts();
+    partial void CueStrike(float speed);
+    partial void BeginBotRecordedShot(int seat, MatchCommand command);
+    partial void FinishBotRecordedShot(int shooter);
+    partial void HandlePointer();
+}

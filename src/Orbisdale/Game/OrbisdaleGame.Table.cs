@@ -1,0 +1,155 @@
+using System.Numerics;
+using Orbisdale.Engine;
+using Orbisdale.Engine.Rendering;
+using Orbisdale.Physics;
+
+namespace Orbisdale.Game;
+
+public sealed partial class OrbisdaleGame
+{
+    const float BallDiameter = 2f * PoolSimulation.Radius;
+    static readonly Color CushionColor = new(0.22f, 0.12f, 0.065f, 1f);
+
+    static readonly Color[] BaseColors =
+    {
+        new(1f, 0.92156863f, 0.015686275f, 1f),
+        new(0.12f, 0.25f, 0.75f, 1f),
+        new(0.8f, 0.08f, 0.06f, 1f),
+        new(0.43f, 0.12f, 0.65f, 1f),
+        new(0.96f, 0.43f, 0.05f, 1f),
+        new(0.05f, 0.48f, 0.2f, 1f),
+        new(0.43f, 0.07f, 0.06f, 1f),
+    };
+
+    /// <summary>The world point of a table point: table x is world x, table y is world z, world y is up.</summary>
+    public static Vector3 World(Vector2 point, float height) => new(point.X, height, point.Y);
+
+    public static Color BallColor(int n)
+    {
+        if (n == 0)
+            return new Color(1f, 1f, 1f, 1f);
+        if (n == 8)
+            return new Color(0.025f, 0.025f, 0.03f, 1f);
+        if (n >= 1 && n <= 7)
+            return BaseColors[n - 1];
+        var c = BaseColors[((n - 9) % 7 + 7) % 7];
+        static float Lighten(float v) => v + (1f - v) * 0.53f;
+        return new Color(Lighten(c.R), Lighten(c.G), Lighten(c.B), Lighten(c.A));
+    }
+
+    /// <summary>A new lit, opaque material of <paramref name="color"/> on the object's renderer.</summary>
+    public static void Paint(GameObject obj, Color color)
+    {
+        var renderer = obj.GetComponent<Renderer>();
+        if (renderer == null)
+            return;
+        renderer.Material = new Material(Shader.Find("Orbisdale/Lit") ?? Shader.Lit) { Color = color };
+    }
+
+    public static GameObject CreateCube(string name, Vector3 position, Vector3 size, Color color) =>
+        CreatePiece(PrimitiveType.Cube, name, position, size, color);
+
+    static GameObject CreatePiece(PrimitiveType shape, string name, Vector3 position, Vector3 size, Color color)
+    {
+        var piece = GameObject.CreatePrimitive(shape);
+        piece.Name = name;
+        piece.Transform.Position = position;
+        // Cylinders are two units tall along their local y.
+        piece.Transform.LocalScale = shape == PrimitiveType.Cylinder ? new Vector3(size.X, size.Y * 0.5f, size.Z) : size;
+        Paint(piece, color);
+        return piece;
+    }
+
+    /// <summary>A world-space line, unlit and vertex-coloured, fading and narrowing towards its end.</summary>
+    public static LineRenderer CreateLine(string name, Color color, float width)
+    {
+        var line = new GameObject(name).AddComponent<LineRenderer>();
+        line.UseWorldSpace = true;
+        line.Material = new Material(Shader.Unlit) { Name = name, Transparent = true };
+        line.SetWidth(width, width * 0.45f);
+        line.SetColors(color, new Color(color.R, color.G, color.B, 0.05f));
+        line.PositionCount = 0;
+        return line;
+    }
+
+    void BuildTable()
+    {
+        CreateCube("Frame", new Vector3(0f, -0.08f, 0f), new Vector3(2.52f, 0.12f, 1.4f), new Color(0.16f, 0.09f, 0.055f, 1f));
+        CreateCube("Cloth", new Vector3(0f, -0.012f, 0f), new Vector3(2.27f, 0.025f, 1.14f), new Color(0.025f, 0.31f, 0.25f, 1f));
+        foreach (float z in new[] { -0.585f, 0.585f })
+        {
+            CreateCube("Long cushion", new Vector3(-0.57f, 0.02f, z), new Vector3(0.98f, 0.08f, 0.055f), CushionColor);
+            CreateCube("Long cushion", new Vector3(0.57f, 0.02f, z), new Vector3(0.98f, 0.08f, 0.055f), CushionColor);
+            CreateCube("End cushion", new Vector3(z < 0f ? -1.15f : 1.15f, 0.02f, 0f), new Vector3(0.06f, 0.08f, 0.99f), CushionColor);
+        }
+        foreach (var pocket in simulation.Pockets)
+            CreatePiece(PrimitiveType.Cylinder, "Pocket", World(pocket, 0.011f), new Vector3(0.13f, 0.003f, 0.13f), new Color(0.01f, 0.015f, 0.018f, 1f));
+        CreateCube("Table pedestal", new Vector3(0f, -0.25f, 0f), new Vector3(1.55f, 0.32f, 0.75f), new Color(0.13f, 0.075f, 0.05f, 1f));
+        foreach (float x in new[] { -0.9f, 0.9f })
+            foreach (float z in new[] { -0.43f, 0.43f })
+                CreateCube("Leg", new Vector3(x, -0.4f, z), new Vector3(0.16f, 0.68f, 0.16f), new Color(0.11f, 0.065f, 0.045f, 1f));
+
+        aimLine = CreateLine("Cue preview", new Color(1f, 1f, 1f, 0.72f), 0.006f);
+        objectLine = CreateLine("Object preview", new Color(1f, 0.82f, 0.25f, 0.7f), 0.005f);
+        cueAfterLine = CreateLine("Cue after impact", new Color(0.4f, 0.85f, 1f, 0.65f), 0.004f);
+        highlightLine = CreateLine("Shot highlight", new Color(1f, 0.78f, 0.25f, 0.9f), 0.012f);
+        highlightLine.Enabled = false;
+        lagTargetLine = CreateLine("Lag target", new Color(0.2f, 0.93f, 1f, 0.9f), 0.008f);
+        lagTargetLine.PositionCount = 2;
+        lagTargetLine.SetPosition(0, new Vector3(-0.9f, 0.05f, -0.43f));
+        lagTargetLine.SetPosition(1, new Vector3(-0.9f, 0.05f, 0.43f));
+        lagTargetLine.Enabled = false;
+
+        cueView = CreatePiece(PrimitiveType.Cylinder, "Cue stick", Vector3.Zero, new Vector3(0.011f, 2f, 0.011f), new Color(0.68f, 0.43f, 0.22f, 1f));
+
+        const float ghostSize = 2.15f * PoolSimulation.Radius;
+        placementGhost = GameObject.CreatePrimitive(PrimitiveType.Sphere);
+        placementGhost.Name = "Cue placement preview";
+        placementGhost.Transform.LocalScale = new Vector3(ghostSize, ghostSize, ghostSize);
+        placementGhostRenderer = placementGhost.GetComponent<Renderer>()!;
+        placementGhostRenderer.Material = new Material(Shader.Unlit) { Name = "Cue placement preview", Transparent = true };
+        placementGhostRenderer.CastShadows = false;
+        placementGhost.SetActive(false);
+    }
+
+    void InstallLighting()
+    {
+        // Plain key light until the club art dresses the room.
+        var sun = new GameObject("Table light").AddComponent<Light>();
+        sun.Transform.Rotation = Engine.MathUtil.Euler(new Vector3(62f, -30f, 0f));
+        sun.Intensity = 1.1f;
+        sun.Shadows = LightShadows.Soft;
+        sun.ShadowStrength = 0.8f;
+        Scene.Active.Lighting.Sun = sun;
+    }
+
+    GameObject CreateBallView(string name, int number)
+    {
+        var view = GameObject.CreatePrimitive(PrimitiveType.Sphere);
+        view.Name = name;
+        view.Transform.LocalScale = new Vector3(BallDiameter, BallDiameter, BallDiameter);
+        Paint(view, BallColor(number));
+        views[number] = view;
+        return view;
+    }
+
+    void DestroyBallViews()
+    {
+        foreach (var view in views.Values)
+            GameObject.Destroy(view);
+        views.Clear();
+    }
+
+    /// <summary>Copies every ball into its view: shown exactly while in play, at its height above the cloth.</summary>
+    public void SyncViews()
+    {
+        foreach (var ball in simulation.Balls)
+        {
+            if (!views.TryGetValue(ball.Number, out var view))
+                continue;
+            if (view.ActiveSelf != ball.InPlay)
+                view.SetActive(ball.InPlay);
+            view.Transform.Position = World(ball.Position, ball.Height + PoolSimulation.Radius);
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Orbisdale.Engine;
+using Orbisdale.Engine.Hosting;
+using Orbisdale.Game;
+
+namespace Orbisdale.Tests;
+
+/// <summary>The real start-up on a headless host over a temporary data folder; frames are stepped by the test.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+
+    public GameHarness(params string[] args)
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "orbisdale-game-" + Guid.NewGuid().ToString("N"));
+        Backend = new HeadlessBackend(1280, 720);
+        Host = new GameHost(Backend, new GameHostOptions
+        {
+            PersistentDataPath = DataPath,
+            LogToFile = false,
+            AssetsPath = Path.Combine(DataPath, "assets"),
+            CommandLineArgs = new[] { "Orbisdale" }.Concat(args).ToArray(),
+        });
+        OrbisdaleGame.BotRandom = new Random(20261223);
+        Program.InstallStartupHooks(Host);
+        Host.RunFrame(Frame);
+    }
+
+    public string DataPath { get; }
+    public HeadlessBackend Backend { get; }
+    public GameHost Host { get; }
+    public Scene Scene => Host.Scene;
+    public OrbisdaleGame Game => Scene.FindObjectOfType<OrbisdaleGame>() ?? throw new InvalidOperationException("no game");
+
+    public void Frames(int count) => Host.RunFrames(count, Frame);
+
+    /// <summary>Runs frames until the condition holds; fails the test past the bound.</summary>
+    public void Until(Func<bool> condition, int maxFrames, string what)
+    {
+        if (!Host.RunUntil(condition, maxFrames, Frame))
+            throw new Xunit.Sdk.XunitException($"{what}: not reached within {maxFrames} frames");
+    }
+
+    /// <summary>Strikes for the human along <paramref name="direction"/> and waits for the table to settle and be ruled on.</summary>
+    public void HumanShot(Vector2 direction, float power = 0.6f)
+    {
+        var game = Game;
+        Assert.True(game.UiReady, "the human may shoot");
+        game.SetAim(direction);
+        game.SetPower(power);
+        game.UiShoot();
+        Assert.True(game.UiMoving);
+        Until(() => !game.UiMoving, 6000, "the shot settles");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(DataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

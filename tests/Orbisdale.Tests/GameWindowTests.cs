@@ -1,0 +1,54 @@
+using System.Numerics;
+using Orbisdale.Engine;
+using Orbisdale.Engine.Hosting;
+using Orbisdale.Engine.RaylibBackend;
+using Orbisdale.Game;
+using Backend = Orbisdale.Engine.RaylibBackend.RaylibBackend;
+
+namespace Orbisdale.Tests;
+
+[Collection("Window")]
+public class GameWindowTests
+{
+    public static string ScreenshotPath(string name) =>
+        Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", name + ".png");
+
+    [WindowFact]
+    public void The_game_opens_its_window_on_a_racked_table()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orbisdale-window-" + Guid.NewGuid().ToString("N"));
+        var backend = new Backend(new RaylibWindowOptions { Width = 1280, Height = 720, HighDpi = false });
+        using (var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" } }))
+        {
+            Program.InstallStartupHooks(host);
+            host.RunFrames(20, 1.0 / 60);
+            var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
+            var camera = host.Scene.Find("Game Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+
+            var shot = ScreenshotPath("game-racked-table");
+            if (File.Exists(shot)) File.Delete(shot);
+            backend.CaptureNextFrame(shot);
+            host.RunFrame(1.0 / 60);
+            Assert.True(File.Exists(shot), "no screenshot written");
+
+            var image = RaylibAssetDecoder.Instance.DecodeImage(shot)!;
+            Color At(Vector2 table, float height = 0f)
+            {
+                var s = camera.WorldToScreenPoint(OrbisdaleGame.World(table, height));
+                return image.GetPixel((int)s.X, (int)s.Y);
+            }
+
+            var cloth = At(new Vector2(-0.2f, 0.3f));
+            Assert.True(cloth.G > cloth.R * 1.5f && cloth.G > 0.1f, $"cloth {cloth}");
+            var cue = At(game.Simulation.Cue.Position, Physics.PoolSimulation.Radius * 2f);
+            Assert.True(cue.R > 0.6f && cue.G > 0.6f && cue.B > 0.6f, $"cue ball {cue}");
+            var two = game.Simulation.Balls.First(b => b.Number == 2).Position;
+            var blue = At(two, Physics.PoolSimulation.Radius * 2f);
+            Assert.True(blue.B > blue.R && blue.B > blue.G, $"ball 2 {blue}");
+            // Beyond the frame is the room's clear colour, blue-grey, not cloth.
+            var outside = image.GetPixel(4, 4);
+            Assert.True(outside.B >= outside.G && outside.G < cloth.G, $"room {outside} vs cloth {cloth}");
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}
