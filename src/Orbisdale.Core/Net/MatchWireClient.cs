@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using System.Text.Json;
 using Orbisdale.Match;
@@ -15,6 +16,8 @@ public sealed class MatchWireClient : IDisposable
     readonly TcpClient tcp;
     readonly NetworkStream stream;
     readonly BufferedStream reader;
+    readonly ArrayBufferWriter<byte> output = new(1024);
+    readonly Utf8JsonWriter json;
 
     public MatchWireClient(string host, int port) : this(host, port, TimeoutMilliseconds)
     {
@@ -37,6 +40,7 @@ public sealed class MatchWireClient : IDisposable
             throw;
         }
         reader = new BufferedStream(stream, 8192);
+        json = new Utf8JsonWriter(output);
     }
 
     public string? MatchId { get; private set; }
@@ -83,7 +87,8 @@ public sealed class MatchWireClient : IDisposable
     public MatchWireResponse Send(MatchWireRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        MatchWireCodec.WriteFrame(stream, MatchWireJson.Serialize(request), MatchWireCodec.MaxRequestBytes);
+        MatchWireJson.SerializeInto(output, json, request);
+        MatchWireCodec.WriteFrame(stream, output, MatchWireCodec.MaxRequestBytes);
         var frame = MatchWireCodec.ReadFrame(reader, MatchWireCodec.MaxResponseBytes)
                     ?? throw new EndOfStreamException("Server disconnected");
         MatchWireResponse? response;
@@ -104,6 +109,7 @@ public sealed class MatchWireClient : IDisposable
     {
         reader.Dispose();
         tcp.Dispose();
+        json.Dispose();
     }
 
     MatchWireResponse Remember(MatchWireResponse response)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Orbisdale.Net;
@@ -20,25 +21,52 @@ public static class MatchWireCodec
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentOutOfRangeException.ThrowIfNegative(maximum);
-        var buffer = new byte[Math.Min(maximum, 1024)];
+        var pool = ArrayPool<byte>.Shared;
+        var buffer = pool.Rent(Math.Min(maximum, 1024));
         int length = 0;
-        while (true)
+        try
         {
-            int b = stream.ReadByte();
-            if (b < 0)
+            while (true)
             {
-                if (length == 0)
-                    return null;
-                throw new EndOfStreamException("Frame cut off by the end of the stream");
+                int b = stream.ReadByte();
+                if (b < 0)
+                {
+                    if (length == 0)
+                        return null;
+                    throw new EndOfStreamException("Frame cut off by the end of the stream");
+                }
+                if (b == LineFeed)
+                    return Encoding.UTF8.GetString(buffer, 0, length);
+                if (length >= maximum)
+                    throw new InvalidDataException("Frame too large");
+                if (length == buffer.Length)
+                {
+                    var bigger = pool.Rent(Math.Min(maximum, buffer.Length * 2));
+                    Buffer.BlockCopy(buffer, 0, bigger, 0, length);
+                    pool.Return(buffer);
+                    buffer = bigger;
+                }
+                buffer[length++] = (byte)b;
             }
-            if (b == LineFeed)
-                return Encoding.UTF8.GetString(buffer, 0, length);
-            if (length >= maximum)
-                throw new InvalidDataException("Frame too large");
-            if (length == buffer.Length)
-                Array.Resize(ref buffer, Math.Min(maximum, Math.Max(16, buffer.Length * 2)));
-            buffer[length++] = (byte)b;
         }
+        finally
+        {
+            pool.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// Writes JSON already encoded as UTF-8 in <paramref name="frame"/>, whose last byte the caller left for the
+    /// line feed; the same limit as <see cref="WriteFrame(Stream, string, int)"/>.
+    /// </summary>
+    internal static void WriteFrame(Stream stream, ArrayBufferWriter<byte> frame, int maximum)
+    {
+        frame.GetSpan(1)[0] = LineFeed;
+        frame.Advance(1);
+        if (frame.WrittenCount > maximum)
+            throw new InvalidDataException("Frame too large");
+        stream.Write(frame.WrittenSpan);
+        stream.Flush();
     }
 
     /// <summary>Writes the text and a line feed, then flushes. Nothing is written when the frame would exceed the limit.</summary>
@@ -53,10 +81,17 @@ public static class MatchWireCodec
         int count = Encoding.UTF8.GetByteCount(json) + 1;
         if (count > maximum)
             throw new InvalidDataException("Frame too large");
-        var bytes = new byte[count];
-        Encoding.UTF8.GetBytes(json, 0, json.Length, bytes, 0);
-        bytes[count - 1] = LineFeed;
-        stream.Write(bytes, 0, count);
-        stream.Flush();
+        var bytes = ArrayPool<byte>.Shared.Rent(count);
+        try
+        {
+            Encoding.UTF8.GetBytes(json, 0, json.Length, bytes, 0);
+            bytes[count - 1] = LineFeed;
+            stream.Write(bytes, 0, count);
+            stream.Flush();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 }

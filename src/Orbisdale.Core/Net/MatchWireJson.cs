@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -35,6 +36,24 @@ public static class MatchWireJson
 
     public static string Serialize(MatchWireResponse response) =>
         JsonSerializer.Serialize(response, MatchWireJsonContext.Default.MatchWireResponse);
+
+    /// <summary>Writes the answer's JSON as UTF-8 into a reused buffer, replacing what it held.</summary>
+    internal static void SerializeInto(ArrayBufferWriter<byte> buffer, Utf8JsonWriter writer, MatchWireResponse response)
+    {
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        JsonSerializer.Serialize(writer, response, MatchWireJsonContext.Default.MatchWireResponse);
+        writer.Flush();
+    }
+
+    /// <summary>Writes the request's JSON as UTF-8 into a reused buffer, replacing what it held.</summary>
+    internal static void SerializeInto(ArrayBufferWriter<byte> buffer, Utf8JsonWriter writer, MatchWireRequest request)
+    {
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        JsonSerializer.Serialize(writer, request, MatchWireJsonContext.Default.MatchWireRequest);
+        writer.Flush();
+    }
 
     /// <summary>
     /// Parses a request frame. An empty frame (white space only) holds no request: true with null.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using System.Text.Json;
 
@@ -13,7 +14,12 @@ public sealed partial class MatchWireServer
             Socket = socket;
             Network = new NetworkStream(socket, ownsSocket: true);
             Reader = new BufferedStream(Network, 4096);
+            Json = new Utf8JsonWriter(Output);
         }
+
+        // Reused for every answer of this connection.
+        public ArrayBufferWriter<byte> Output { get; } = new(4096);
+        public Utf8JsonWriter Json { get; }
 
         public Socket Socket { get; }
         public NetworkStream Network { get; }
@@ -72,17 +78,16 @@ public sealed partial class MatchWireServer
 
     void Reply(Connection connection, MatchWireResponse response)
     {
-        string json;
         try
         {
-            json = MatchWireJson.Serialize(response);
+            MatchWireJson.SerializeInto(connection.Output, connection.Json, response);
         }
         catch (Exception e) when (e is ArgumentException or JsonException or InvalidOperationException or NotSupportedException)
         {
             // A state that JSON cannot carry (a non-finite number) is a failure of this request, not of the connection.
-            json = MatchWireJson.Serialize(Fail("server_error", e.GetType().Name));
+            MatchWireJson.SerializeInto(connection.Output, connection.Json, Fail("server_error", e.GetType().Name));
         }
-        MatchWireCodec.WriteFrame(connection.Network, json, MatchWireCodec.MaxResponseBytes);
+        MatchWireCodec.WriteFrame(connection.Network, connection.Output, MatchWireCodec.MaxResponseBytes);
     }
 
     void Drop(Connection connection)
