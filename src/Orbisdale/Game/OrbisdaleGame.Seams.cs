@@ -13,6 +13,10 @@ public sealed partial class OrbisdaleGame
     partial void ShowShotEffect();
     partial void PlayImpacts();
     partial void CueStrike(float speed);
+    partial void UpdateRolling(float deltaTime);
+    partial void InstallClubArt(ref bool installed);
+    partial void DressBall(Engine.GameObject view, int number);
+    partial void InstallPresentationAudio();
     partial void BeginBotRecordedShot(int seat, MatchCommand command);
     partial void FinishBotRecordedShot(int shooter);
     partial void HandlePointer();

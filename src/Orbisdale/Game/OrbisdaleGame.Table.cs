@@ -129,6 +129,7 @@ public sealed partial class OrbisdaleGame
         view.Name = name;
         view.Transform.LocalScale = new Vector3(BallDiameter, BallDiameter, BallDiameter);
         Paint(view, BallColor(number));
+        DressBall(view, number);
         views[number] = view;
         return view;
     }

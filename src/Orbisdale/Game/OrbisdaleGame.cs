@@ -124,6 +124,7 @@ public sealed partial class OrbisdaleGame : Behaviour
 
         effectAudio = GameObject.AddComponent<AudioSource>();
         effectAudio.Volume = 0.32f;
+        InstallPresentationAudio();
 
         gameCamera = Camera.Main ?? new GameObject("Game Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         gameCamera.Orthographic = false;
@@ -133,7 +134,10 @@ public sealed partial class OrbisdaleGame : Behaviour
         gameCamera.BackgroundColor = new Color(0.055f, 0.075f, 0.09f, 1f);
 
         BuildTable();
-        InstallLighting();
+        bool artInstalled = false;
+        InstallClubArt(ref artInstalled);
+        if (!artInstalled)
+            InstallLighting();
         InitializeBotLevel();
         NewRack(true);
         UpdateCamera(true);
@@ -149,6 +153,7 @@ public sealed partial class OrbisdaleGame : Behaviour
 
         SyncViews();
         UpdatePlacementPreview();
+        UpdateRolling(dt);
         lagTargetLine.Enabled = lagActive;
         if (effectRemaining > 0f)
             effectRemaining = MathF.Max(0f, effectRemaining - dt);
