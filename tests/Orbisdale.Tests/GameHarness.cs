@@ -10,10 +10,12 @@ public sealed class GameHarness : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    public GameHarness(params string[] args)
+    public GameHarness(params string[] args) : this(1280, 720, args) { }
+
+    public GameHarness(int width, int height, params string[] args)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "orbisdale-game-" + Guid.NewGuid().ToString("N"));
-        Backend = new HeadlessBackend(1280, 720);
+        Backend = new HeadlessBackend(width, height);
         Host = new GameHost(Backend, new GameHostOptions
         {
             PersistentDataPath = DataPath,
@@ -33,6 +35,10 @@ public sealed class GameHarness : IDisposable
     public OrbisdaleGame Game => Scene.FindObjectOfType<OrbisdaleGame>() ?? throw new InvalidOperationException("no game");
 
     public void Frames(int count) => Host.RunFrames(count, Frame);
+
+    public Engine.Hosting.ScriptedInput Script => Backend.Script;
+
+    public float AimDegrees => MathF.Atan2(Game.UiAimDirection.Y, Game.UiAimDirection.X) * 180f / MathF.PI;
 
     /// <summary>Runs frames until the condition holds; fails the test past the bound.</summary>
     public void Until(Func<bool> condition, int maxFrames, string what)

@@ -3,36 +3,144 @@ using Orbisdale.Engine;
 
 namespace Orbisdale.Game;
 
-// Pointer gestures on the table. The whole window is the table view until the HUD claims its parts of it.
 public sealed partial class OrbisdaleGame
 {
+    IGameHud? mobileHud;
     Vector2 previousPointer, pointerStart;
     bool orbitAdjusted;
+    bool multiTouch;
+    float pinchDistance;
+    readonly HashSet<int> hudTouchIds = new();
+    int tableTouchId = -1;
 
-    Rect PlayPixels => new(0, 0, Engine.Services.Screen.Width, Engine.Services.Screen.Height);
-
-    partial void HandlePointer()
+    /// <summary>The HUD the controller asks about its own screen points; none until the HUD is built.</summary>
+    internal IGameHud? Hud
     {
-        if (!Input.MousePresent)
-            return;
-        HandleTablePointer(Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0));
+        get => mobileHud;
+        set => mobileHud = value;
     }
 
-    void HandleTablePointer(Vector2 screen, bool pressed, bool held, bool released)
+    Rect PlayPixels => mobileHud?.PlayPixels ?? new Rect(0, 0, Engine.Services.Screen.Width, Engine.Services.Screen.Height);
+    bool OnCueControl(Vector2 screen) => mobileHud?.IsCueControl(screen) ?? false;
+    bool HudModal => mobileHud?.IsModal ?? false;
+
+    partial void HandlePointer() => HandleMobileTableInput();
+
+    /// <summary>Chooses this frame's table pointer: a touch when any is active, else the mouse as one finger.</summary>
+    void HandleMobileTableInput()
     {
-        if (UiPaused)
+        var touches = Input.Touches;
+        bool anyActive = false;
+        if (Input.TouchSupported)
+            foreach (var t in touches)
+                if (t.IsDown || t.CameUp)
+                    anyActive = true;
+        if (!anyActive)
         {
+            if (touches.Count == 0)
+                hudTouchIds.Clear();
+            if (Input.MousePresent)
+                HandleMobileTablePointer(Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0), false);
+            return;
+        }
+
+        var play = PlayPixels;
+        Touch? tracked = null, candidate = null;
+        bool anyDown = false;
+        foreach (var t in touches)
+        {
+            if (t.FingerId == 0)
+                continue;
+            if (t.IsDown)
+                anyDown = true;
+            if (t.Phase == TouchPhase.Began && (!play.Contains(t.Position) || OnCueControl(t.Position)))
+                hudTouchIds.Add(t.FingerId);
+            if (hudTouchIds.Contains(t.FingerId))
+            {
+                if (t.CameUp)
+                    hudTouchIds.Remove(t.FingerId);
+                continue;
+            }
+            if (t.FingerId == tableTouchId && (t.IsDown || t.CameUp))
+                tracked = t;
+            else if (t.IsDown && tableTouchId < 0 && candidate == null && play.Contains(t.Position))
+                candidate = t;
+        }
+        if (!anyDown)
+            hudTouchIds.Clear();
+
+        var chosen = tracked ?? candidate;
+        if (chosen == null)
+        {
+            multiTouch = draggingAim = pointerTracking = false;
+            tableTouchId = -1;
+            return;
+        }
+        var touch = chosen.Value;
+        if (touch.FingerId != tableTouchId)
+        {
+            tableTouchId = touch.FingerId;
+            multiTouch = draggingAim = pointerTracking = false;
+        }
+        HandleMobileTablePointer(touch.Position, touch.Phase == TouchPhase.Began, touch.IsDown, touch.CameUp, true);
+        if (!touch.IsDown)
+            tableTouchId = -1;
+    }
+
+    void HandleMobileTablePointer(Vector2 screen, bool pressed, bool held, bool released, bool touchInput)
+    {
+        if (UiPaused || HudModal)
+        {
+            multiTouch = false;
             draggingAim = pointerTracking = false;
             return;
         }
-        bool inside = PlayPixels.Contains(screen);
+        if (!pointerTracking && OnCueControl(screen))
+            return;
 
-        float wheel = Input.MouseScrollDelta.Y;
-        if (inside && MathF.Abs(wheel) > 0.01f && UiCanAct
-            && !(Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)))
+        var play = PlayPixels;
+        if (touchInput && Input.TouchSupported)
         {
-            power = Math.Clamp(power + wheel * 0.0008f, 0.01f, 1f);
-            previewTimer = 0f;
+            int count = 0;
+            Vector2 first = default, second = default;
+            foreach (var t in Input.Touches)
+            {
+                if (!t.IsDown || hudTouchIds.Contains(t.FingerId) || !play.Contains(t.Position) || OnCueControl(t.Position))
+                    continue;
+                if (count == 0) first = t.Position;
+                else if (count == 1) second = t.Position;
+                count++;
+            }
+            if (count >= 2)
+            {
+                float d = Vector2.Distance(first, second);
+                if (multiTouch && pinchDistance > 1f)
+                    UiZoomCamera(d / pinchDistance);
+                pinchDistance = d;
+                multiTouch = true;
+                pointerTracking = false;
+                return;
+            }
+            if (multiTouch)
+            {
+                pointerTracking = false;
+                if (count == 0)
+                    multiTouch = false;
+                return;
+            }
+        }
+
+        bool inside = play.Contains(screen);
+        float wheel = Input.MouseScrollDelta.Y;
+        if (inside && Input.MousePresent && MathF.Abs(wheel) > 0.01f)
+        {
+            if (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))
+                UiZoomCamera(MathF.Exp(Math.Clamp(wheel * 0.003f, -0.3f, 0.3f)));
+            else if (UiCanAct)
+            {
+                power = Math.Clamp(power + wheel * 0.0008f, 0.01f, 1f);
+                previewTimer = 0f;
+            }
         }
 
         if (pressed)
@@ -77,7 +185,7 @@ public sealed partial class OrbisdaleGame
                     if (!orbitAdjusted)
                     {
                         orbitAdjusted = true;
-                        orbitYaw = width < height ? 0f : 90f;
+                        orbitYaw = Portrait ? 0f : 90f;
                     }
                     orbitYaw += delta.X / width * 110f;
                     orbitPitch = Math.Clamp(orbitPitch - delta.Y / height * 55f, 15f, 78f);
