@@ -25,4 +25,7 @@ public sealed partial class OrbisdaleGame
     }
 
     internal void SetPower(float value) => power = Math.Clamp(value, 0.01f, 1f);
+
+    /// <summary>One trajectory preview, as the frame loop runs it.</summary>
+    internal void RunTrajectoryPreview() => UpdateTrajectoryPreview();
 }
