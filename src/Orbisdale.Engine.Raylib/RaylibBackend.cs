@@ -58,6 +58,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public IAudioOutput Audio => audio ?? throw new InvalidOperationException("The window is not open.");
     public IClipboard Clipboard => clipboard;
     public IAssetDecoder Decoder => RaylibAssetDecoder.Instance;
+    public Rendering.IUiPainter Painter => painter ?? throw new InvalidOperationException("The window is not open.");
+    RaylibUiPainter? painter;
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int LastDrawCalls => renderer.DrawCalls;
     /// <summary>Seconds of the last frame's shadow pass submission.</summary>
@@ -80,6 +82,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         renderer.Initialize();
+        painter = new RaylibUiPainter(renderer.Resources);
         audio = new RaylibAudioOutput();
     }
 
@@ -137,7 +140,12 @@ public sealed class RaylibBackend : IPlatformBackend
         var t0 = clock.Elapsed.TotalSeconds;
         Raylib.BeginDrawing();
         renderer.Render(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        uiStage?.Invoke();
+        if (uiStage != null)
+        {
+            painter!.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            uiStage();
+            painter.End();
+        }
         if (pendingScreenshot != null)
         {
             Rlgl.DrawRenderBatchActive();

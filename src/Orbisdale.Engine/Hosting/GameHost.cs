@@ -87,7 +87,10 @@ public sealed class GameHost : IDisposable
     /// <summary>Seconds of the last frame's render stage (3D, UI and presenting, as the backend does them).</summary>
     public double LastFrameRenderSeconds { get; private set; }
 
-    /// <summary>Runs after the 3D pass and before presenting (the canvas UI draws here).</summary>
+    /// <summary>Draws the UI during <see cref="RenderUi"/>.</summary>
+    public Rendering.IUiPainter UiPainter => Backend.Painter;
+
+    /// <summary>Runs after the 3D pass and before presenting (the canvas UI draws here, with <see cref="UiPainter"/>).</summary>
     public event Action? RenderUi;
     /// <summary>Runs after input is polled, before the fixed steps (the UI event system reads input here).</summary>
     public event Action? InputPolled;

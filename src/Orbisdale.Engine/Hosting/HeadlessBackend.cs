@@ -28,6 +28,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     public IAudioOutput Audio { get; } = new NullAudioOutput();
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public IAssetDecoder Decoder { get; }
+    public Rendering.IUiPainter Painter => Recorder;
+    /// <summary>The quads the UI stage drew in the last frame.</summary>
+    public Rendering.RecordingUiPainter Recorder { get; } = new();
     /// <summary>Seconds per frame when the caller does not give one.</summary>
     public double FrameTime { get; set; } = 1.0 / 60.0;
     /// <summary>Pace frames by the wall clock at the target frame rate (for a server); off for tests.</summary>
@@ -57,6 +60,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void RenderFrame(Scene scene, Action? uiStage)
     {
         RenderedFrames++;
+        Recorder.BeginFrame(new Vector2(ScreenWidth, ScreenHeight));
         uiStage?.Invoke();
     }
 

@@ -28,6 +28,8 @@ public interface IPlatformBackend : IDisposable
     IClipboard Clipboard { get; }
     /// <summary>Decodes image, font and model files; a backend without one returns null from every call.</summary>
     IAssetDecoder Decoder { get; }
+    /// <summary>Draws the UI stage's quads (see <see cref="Rendering.IUiPainter"/>).</summary>
+    Rendering.IUiPainter Painter { get; }
 
     void Initialize(GameHost host);
     /// <summary>Feeds this frame's input into <paramref name="input"/> (between its BeginFrame and EndFrame) and reports window events.</summary>
