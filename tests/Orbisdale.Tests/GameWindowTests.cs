@@ -51,4 +51,35 @@ public class GameWindowTests
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
+
+    [WindowFact]
+    public void Each_view_draws_the_table_with_the_aim_lines()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orbisdale-window-" + Guid.NewGuid().ToString("N"));
+        var backend = new Backend(new RaylibWindowOptions { Width = 1280, Height = 720, HighDpi = false });
+        using (var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" } }))
+        {
+            Program.InstallStartupHooks(host);
+            host.RunFrames(3, 1.0 / 60);
+            var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
+            game.SetAim(new Vector2(1f, 0.12f));
+            foreach (var (mode, name) in new[] { (0, "top"), (1, "orbit"), (2, "aim") })
+            {
+                game.UiSetCamera(mode);
+                host.RunFrames(5, 1.0 / 60);
+                Assert.True(game.AimLineRenderer.Enabled);
+                var shot = ScreenshotPath("game-view-" + name);
+                if (File.Exists(shot)) File.Delete(shot);
+                backend.CaptureNextFrame(shot);
+                host.RunFrame(1.0 / 60);
+                var image = RaylibAssetDecoder.Instance.DecodeImage(shot)!;
+                // The cloth fills the middle of every view.
+                var camera = host.Scene.Find("Game Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+                var s = camera.WorldToScreenPoint(OrbisdaleGame.World(game.Simulation.Cue.Position + new Vector2(0.25f, -0.1f), 0f));
+                var cloth = image.GetPixel((int)s.X, (int)s.Y);
+                Assert.True(cloth.G > cloth.R * 1.3f, $"{name}: cloth {cloth}");
+            }
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
 }
