@@ -141,7 +141,8 @@ public sealed class EventSystem : Behaviour
 }
 
 /// <summary>Reads the mouse (left button, pointer id -1) and every touch (by finger id) for the event system.
-/// Mouse hover follows the pointer at all times; a touch enters on press and exits on release.</summary>
+/// Mouse hover follows the pointer at all times; a touch enters on press and exits on release. Drag events go out on
+/// frames the pressed pointer moved, once it has moved the drag threshold; the frame of a release sends none.</summary>
 public sealed class UiInputModule : Behaviour
 {
     readonly Dictionary<int, PointerEventData> pointers = new();
@@ -169,10 +170,10 @@ public sealed class UiInputModule : Behaviour
         var over = es.RaycastTop(pos);
         p.PointerCurrentRaycast = over;
         bool pressed = input.GetMouseButtonDown(0), released = input.GetMouseButtonUp(0);
-        if (pressed && !p.IsPressed) Press(es, p, over);
         HandleEnterExit(p, over);
-        Drag(es, p);
+        if (pressed && !p.IsPressed) Press(es, p, over);
         if (released && p.IsPressed) Release(p, over, touch: false);
+        else Drag(es, p);
     }
 
     void ProcessTouch(EventSystem es, Touch touch)
@@ -192,8 +193,8 @@ public sealed class UiInputModule : Behaviour
             HandleEnterExit(p, over);
             Press(es, p, over);
         }
-        Drag(es, p);
-        if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+        if (touch.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) Drag(es, p);
+        else
         {
             if (touch.Phase == TouchPhase.Canceled) p.EligibleForClick = false;
             if (p.IsPressed) Release(p, over, touch: true);

@@ -74,6 +74,14 @@ public abstract class Graphic : Behaviour
 
     double Now() => GameObject.Scene.Host?.Clock.UnscaledTimeAsDouble ?? 0;
 
+    /// <summary>This graphic's quads for its current rectangle, in its local space.</summary>
+    public UiMesh GenerateMesh()
+    {
+        var mesh = new UiMesh();
+        PopulateMesh(mesh, RectTransform.Rect);
+        return mesh;
+    }
+
     /// <summary>Builds this graphic's quads in its local space for the rectangle <paramref name="rect"/>.</summary>
     protected internal abstract void PopulateMesh(UiMesh mesh, Rect rect);
 }

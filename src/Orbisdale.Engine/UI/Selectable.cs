@@ -29,6 +29,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     SelectionState shownState;
 
     Graphic? targetGraphic;
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
     ColorBlock colors = ColorBlock.Default;
 
     public Graphic? TargetGraphic

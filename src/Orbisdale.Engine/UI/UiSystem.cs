@@ -6,36 +6,6 @@ using Orbisdale.Engine.Services;
 
 namespace Orbisdale.Engine.UI;
 
-/// <summary>Draws canvas quads on a backend. Positions are screen pixels from the bottom left; colours are display
-/// colours; texture v = 0 is the texture's bottom row; a null texture is plain white.</summary>
-public interface IUiRenderer
-{
-    void Begin(int screenWidth, int screenHeight);
-    /// <summary>Quads of four vertices each (bottom-left, top-left, top-right, bottom-right of the unrotated quad).</summary>
-    void DrawQuads(Texture2D? texture, ReadOnlySpan<UiVertex> vertices);
-    void End();
-}
-
-/// <summary>A backend that can draw the canvas UI.</summary>
-public interface IUiBackend
-{
-    /// <summary>The renderer for this frame, or null when nothing can be drawn now.</summary>
-    IUiRenderer? UiRenderer { get; }
-}
-
-/// <summary>A renderer that keeps what it was asked to draw in the last frame (headless backends and tests).</summary>
-public sealed class RecordingUiRenderer : IUiRenderer
-{
-    public readonly record struct Batch(Texture2D? Texture, UiVertex[] Vertices);
-    readonly List<Batch> batches = new();
-    public IReadOnlyList<Batch> LastFrame { get; private set; } = Array.Empty<Batch>();
-    public int Frames { get; private set; }
-
-    public void Begin(int screenWidth, int screenHeight) => batches.Clear();
-    public void DrawQuads(Texture2D? texture, ReadOnlySpan<UiVertex> vertices) => batches.Add(new Batch(texture, vertices.ToArray()));
-    public void End() { LastFrame = batches.ToArray(); Frames++; }
-}
-
 /// <summary>The canvas machinery of one scene: it runs the layout pass and the event system after input is polled,
 /// and draws the canvases in the host's UI stage.</summary>
 public sealed class UiSystem
@@ -63,9 +33,6 @@ public sealed class UiSystem
 
     /// <summary>The scene's UI system (made on first use).</summary>
     public static UiSystem For(Scene scene) => systems.GetValue(scene, s => new UiSystem(s));
-
-    /// <summary>Draws here when the backend has no UI renderer (headless).</summary>
-    public RecordingUiRenderer Recorder { get; } = new();
 
     public IReadOnlyList<Canvas> Canvases => canvases;
     public EventSystem? CurrentEventSystem => eventSystems.Count > 0 ? eventSystems[0] : null;
@@ -117,22 +84,23 @@ public sealed class UiSystem
         var host = scene.Host;
         if (host == null) return;
         RunLayout();
-        var renderer = (host.Backend as IUiBackend)?.UiRenderer ?? Recorder;
-        renderer.Begin(host.Screen.Width, host.Screen.Height);
-        try
-        {
-            foreach (var canvas in SortedRootCanvases())
-                Walk(canvas, (g, toScreen, rect) =>
+        var painter = host.UiPainter;
+        foreach (var canvas in SortedRootCanvases())
+            Walk(canvas, (g, toScreen, rect) =>
+            {
+                mesh.Clear();
+                g.PopulateMesh(mesh, rect);
+                if (mesh.QuadCount == 0) return;
+                scratch.Clear();
+                mesh.CopyTransformed(toScreen, scratch);
+                var texture = g.MainTexture;
+                for (int i = 0; i + 3 < scratch.Count; i += 4)
                 {
-                    mesh.Clear();
-                    g.PopulateMesh(mesh, rect);
-                    if (mesh.QuadCount == 0) return;
-                    scratch.Clear();
-                    mesh.CopyTransformed(toScreen, scratch);
-                    renderer.DrawQuads(g.MainTexture, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch));
-                });
-        }
-        finally { renderer.End(); }
+                    UiVertex bl = scratch[i], tl = scratch[i + 1], tr = scratch[i + 2], br = scratch[i + 3];
+                    var uv = Rect.MinMax(bl.UV.X, bl.UV.Y, tr.UV.X, tr.UV.Y);
+                    painter.DrawQuad(new UiQuad(bl.Position, br.Position, tr.Position, tl.Position, uv, texture, bl.Color));
+                }
+            });
     }
 
     /// <summary>Places the children of every active layout group, parents before children.</summary>
