@@ -133,3 +133,29 @@ public class WindowTests
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }
+
+[Collection("Window")]
+public class NoDisplayTests
+{
+    [LinuxFact]
+    public void WithoutADisplayTheWindowBackendRefusesClearlyAndLeavesNoHostBehind()
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        var savedWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var data = Path.Combine(Path.GetTempPath(), "orbisdale-nodisplay-" + Guid.NewGuid().ToString("N"));
+            var ex = Assert.Throws<InvalidOperationException>(() => new GameHost(new Backend(), new GameHostOptions { PersistentDataPath = data, LogToFile = false }));
+            Assert.Contains("display", ex.Message);
+            Assert.Null(GameHost.CurrentOrNull);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", savedWayland);
+        }
+    }
+}

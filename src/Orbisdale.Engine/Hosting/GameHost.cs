@@ -51,7 +51,17 @@ public sealed class GameHost : IDisposable
         var assets = options.AssetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets");
         Resources = new ResourceStore(assets, backend.Decoder);
         MakeCurrent();
-        backend.Initialize(this);
+        try
+        {
+            backend.Initialize(this);
+        }
+        catch
+        {
+            // no window (no display, no GL): leave nothing half-open behind
+            if (LogFilePath != null) Log.CloseFile(LogFilePath);
+            if (current == this) { current = null; Scene.MakeActive(null); }
+            throw;
+        }
         Mixer = new AudioMixer(backend.Audio.SampleRate);
         RefreshScreen();
     }
