@@ -172,7 +172,12 @@ public sealed class UiInputModule : Behaviour
         bool pressed = input.GetMouseButtonDown(0), released = input.GetMouseButtonUp(0);
         HandleEnterExit(p, over);
         if (pressed && !p.IsPressed) Press(es, p, over);
-        if (released && p.IsPressed) Release(p, over, touch: false);
+        if (released && p.IsPressed)
+        {
+            // a button let go because the window lost the focus is no click
+            if (GameObject.Scene.Host is { IsFocused: false }) p.EligibleForClick = false;
+            Release(p, over, touch: false);
+        }
         else Drag(es, p);
     }
 

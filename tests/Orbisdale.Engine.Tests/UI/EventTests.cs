@@ -131,6 +131,24 @@ public class EventTests
     }
 
     [Fact]
+    public void LosingTheFocusReleasesAPressWithoutAClick()
+    {
+        using var ui = new UiFixture(400, 300);
+        int clicks = 0;
+        var button = ui.Button("Play", ui.Root.Transform, () => clicks++);
+        var relay = button.GameObject.AddComponent<Relay>();
+        ui.MouseDown(new Vector2(200, 150));
+        ui.Game.Script.SetFocus(false);
+        ui.Frame();
+        Assert.Equal(0, clicks);
+        Assert.Contains("up -1", relay.Log);
+        Assert.Equal(SelectionState.Highlighted, button.CurrentSelectionState);
+        ui.Game.Script.SetFocus(true);
+        ui.Click(new Vector2(200, 150));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void TintsFollowHoverPressAndDisabledAndFadeInUnscaledTime()
     {
         using var ui = new UiFixture(400, 300);

@@ -77,6 +77,13 @@ public class UiWindowTests
         var stretched = Box(panel.Transform, "Stretched simple", Amber, rounded, sliced: false);
         Place(stretched.RectTransform, 80, 244, 250, 40);
 
+        // a bar turned 30° counter-clockwise about its centre, below the panel
+        var bar = Box(root, "Turned bar", Mint, rounded);
+        bar.RectTransform.AnchorMin = bar.RectTransform.AnchorMax = new Vector2(0.5f, 0);
+        bar.RectTransform.AnchoredPosition = new Vector2(-260, 60);
+        bar.RectTransform.SizeDelta = new Vector2(160, 14);
+        bar.RectTransform.LocalRotationDegrees = 30;
+
         var shot = Screenshots.PathFor("ui-panel-rounded-buttons-cyrillic");
         if (File.Exists(shot)) File.Delete(shot);
         host.RunFrames(2, 1.0 / 60);
@@ -103,6 +110,13 @@ public class UiWindowTests
         Near(Ink, At(wide, 0.002f, 0.01f), 0.06f);
         Near(Ink, At(narrow, 0.01f, 0.01f), 0.06f);
         Near(new Color(0, 0, 0), At(panel, 0.001f, 0.002f), 0.06f);
+        // the turned bar: mint along its long axis, 60 units from its centre, background across it at the same distance
+        var centre = (bar.RectTransform.GetWorldCorners()[0] + bar.RectTransform.GetWorldCorners()[2]) / 2;
+        float s = rootObject.GetComponent<Canvas>()!.ScaleFactor;
+        var along = centre + new Vector2(MathF.Cos(MathF.PI / 6), MathF.Sin(MathF.PI / 6)) * 60 * s;
+        var across = centre + new Vector2(MathF.Cos(MathF.PI / 6 + MathF.PI / 2), MathF.Sin(MathF.PI / 6 + MathF.PI / 2)) * 60 * s;
+        Near(Mint, image.GetPixel((int)along.X, (int)along.Y));
+        Near(new Color(0, 0, 0), image.GetPixel((int)across.X, (int)across.Y));
         // text: bright pixels inside the title row, amber ones in its coloured run
         var tc = title.RectTransform.GetWorldCorners();
         int bright = 0, amber = 0;
