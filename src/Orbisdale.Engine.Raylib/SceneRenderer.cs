@@ -135,9 +135,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var min = new Vector3(MathF.Max(cMin.X, fMin.X), MathF.Max(cMin.Y, fMin.Y), cMin.Z);
         var max = new Vector3(MathF.Min(cMax.X, fMax.X), MathF.Min(cMax.Y, fMax.Y), cMax.Z);
         if (min.X >= max.X || min.Y >= max.Y) return false;
-        // square texels: the larger side decides
-        float half = MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f + 0.02f;
+        // square texels: the larger side decides; the size moves in steps and the centre in whole texels,
+        // so shadow edges do not crawl while the camera moves
+        float half = MathF.Ceiling((MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f + 0.02f) * 8f) / 8f;
         var centre = (min + max) * 0.5f;
+        float texel = half * 2 / size;
+        centre.X = MathF.Round(centre.X / texel) * texel;
+        centre.Y = MathF.Round(centre.Y / texel) * texel;
         float depth = max.Z - min.Z + 0.2f;
         shadowTexelWorld = half * 2 / size;
 

@@ -1,6 +1,11 @@
 namespace Orbisdale.Engine.Rendering;
 
-/// <summary>A shader program: one of the two built-in ones, or GLSL 330 sources loaded as a resource.</summary>
+/// <summary>A shader program: one of the two built-in ones, or GLSL 330 sources loaded as a resource
+/// ("path.vert" and "path.frag" under assets/). A custom program gets the vertex attributes vertexPosition,
+/// vertexTexCoord, vertexNormal, vertexColor and vertexTangent; the uniforms mvp, matModel, matNormal,
+/// uTiling (scale xy, offset zw), uBaseColor, texture0 (the main texture) and the colour grade (uExposure, uContrast,
+/// uSaturation, uToneMap); and every named texture, float and colour of its material under the same name.
+/// A program that does not compile falls back to the lit shader.</summary>
 public sealed class Shader
 {
     public static readonly Shader Lit = new("Orbisdale/Lit", null, null);
@@ -137,6 +142,23 @@ public sealed class Material
     }
 
     public Color GetColor(string name) => name is "_Color" or "_BaseColor" ? Color : colors.GetValueOrDefault(name);
+
+    /// <summary>Shader switches by name: "_NORMALMAP" turns the normal map on; "_EMISSION" is recorded; others are kept for custom shaders.</summary>
+    public void EnableKeyword(string keyword)
+    {
+        if (keyword == "_NORMALMAP") NormalMapEnabled = true;
+        keywords.Add(keyword);
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (keyword == "_NORMALMAP") NormalMapEnabled = false;
+        keywords.Remove(keyword);
+    }
+
+    public bool IsKeywordEnabled(string keyword) => keyword == "_NORMALMAP" ? NormalMapEnabled : keywords.Contains(keyword);
+
+    readonly HashSet<string> keywords = new(StringComparer.Ordinal);
 
     public bool HasProperty(string name) =>
         name is "_MainTex" or "_BaseMap" or "_BumpMap" or "_NormalMap" or "_Metallic" or "_Smoothness" or "_Glossiness" or "_BumpScale" or "_Color" or "_BaseColor"

@@ -21,7 +21,10 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>One material per sub-mesh; set a whole new array to change it.</summary>
+    /// <summary>The first material (materials are always shared; copy one with <c>new Material(m)</c> to change it alone).</summary>
+    public Material? SharedMaterial { get => Material; set => Material = value; }
+
+    /// <summary>The material slots; meshes have one sub-mesh, so the first slot is the one drawn. Set a whole new array to change them.</summary>
     public Material[] Materials { get => (Material[])materials.Clone(); set => materials = value == null ? Array.Empty<Material>() : (Material[])value.Clone(); }
     internal Material[] MaterialSlots => materials;
 
