@@ -45,6 +45,7 @@ public static class Program
         try
         {
             var host = new GameHost(backend, new GameHostOptions { CommandLineArgs = commandLine });
+            Records.PlaytestPlatform.Current = DesktopPlatform.Create(host.Version);
             InstallStartupHooks(host);
             return host;
         }

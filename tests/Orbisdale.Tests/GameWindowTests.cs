@@ -45,9 +45,9 @@ public class GameWindowTests
             var two = game.Simulation.Balls.First(b => b.Number == 2).Position;
             var blue = At(two, Physics.PoolSimulation.Radius * 2f);
             Assert.True(blue.B > blue.R && blue.B > blue.G, $"ball 2 {blue}");
-            // Beyond the frame is the room's clear colour, blue-grey, not cloth.
+            // Beyond the frame is the room, not cloth.
             var outside = image.GetPixel(4, 4);
-            Assert.True(outside.B >= outside.G && outside.G < cloth.G, $"room {outside} vs cloth {cloth}");
+            Assert.True(outside.G < cloth.G * 0.8f, $"room {outside} vs cloth {cloth}");
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
     }

@@ -53,6 +53,8 @@ public sealed partial class OrbisdaleGame
     /// <summary>A uniform value in [-m, m], both ends included.</summary>
     static float Uniform(float m) => (float)((BotRandom.NextDouble() * 2.0 - 1.0) * m);
 
+    int BotTarget => rotationSnapshot?.TargetBall ?? 1;
+
     void UpdateBotTurn(float deltaTime)
     {
         botWait -= deltaTime;
@@ -60,6 +62,7 @@ public sealed partial class OrbisdaleGame
         switch (botPhase)
         {
             case BotPhase.Choosing:
+            {
                 if (waiting)
                     return;
                 if (!rules.BallInHand)
@@ -67,27 +70,47 @@ public sealed partial class OrbisdaleGame
                     PrepareBotAim();
                     return;
                 }
-                if (BotShotPlanner.TryPlaceCue(simulation, rules, out botPlacement))
+                bool found = botRotationOpponent
+                    ? BotShotPlanner.TryPlaceRotationCue(simulation, BotTarget, UiRotationKitchen, BotDifficulty.Beginner, out botPlacement)
+                    : BotShotPlanner.TryPlaceCue(simulation, rules, out botPlacement);
+                if (found)
                 {
                     botPhase = BotPhase.Placing;
                     placementPreviewActive = placementPreviewValid = true;
                     placementPreview = botPlacement;
                     botWait = 0.8f;
                 }
+                else if (botRotationOpponent)
+                {
+                    botWait = 0.5f;
+                }
                 else
                 {
                     ExpireTurn();
                 }
                 return;
+            }
 
             case BotPhase.Placing:
                 if (waiting)
                     return;
-                var cue = simulation.Cue;
-                cue.Position = botPlacement;
-                cue.Velocity = Vector2.Zero;
-                cue.InPlay = true;
-                rules.PlacedCue();
+                if (botRotationOpponent)
+                {
+                    if (SendLocal(1, new MatchCommand(MatchCommandKind.PlaceCue, Vector2.Zero, Vector2.Zero, botPlacement, 0f, 0f)) != MatchCommandResult.Accepted)
+                    {
+                        botPhase = BotPhase.Choosing;
+                        botWait = 0.3f;
+                        return;
+                    }
+                }
+                else
+                {
+                    var cue = simulation.Cue;
+                    cue.Position = botPlacement;
+                    cue.Velocity = Vector2.Zero;
+                    cue.InPlay = true;
+                    rules.PlacedCue();
+                }
                 placementPreviewActive = false;
                 placementGhost.SetActive(false);
                 PrepareBotAim();
@@ -128,9 +151,20 @@ public sealed partial class OrbisdaleGame
 
     void PrepareBotAim()
     {
-        if (!BotShotPlanner.TryPlan(simulation, rules, botDifficulty, out var plan))
+        bool found = botRotationOpponent
+            ? BotShotPlanner.TryPlanRotation(simulation, BotTarget, botDifficulty, out var plan)
+            : BotShotPlanner.TryPlan(simulation, rules, botDifficulty, out plan);
+        if (!found)
         {
-            ExpireTurn();
+            if (botRotationOpponent)
+            {
+                botPhase = BotPhase.Choosing;
+                botWait = 0.5f;
+            }
+            else
+            {
+                ExpireTurn();
+            }
             return;
         }
         var (aimError, speedError) = BotErrors(botDifficulty);
@@ -158,10 +192,33 @@ public sealed partial class OrbisdaleGame
     {
         if (rules.BallInHand || !simulation.Cue.InPlay)
         {
-            ExpireTurn();
+            if (botRotationOpponent)
+            {
+                botPhase = BotPhase.Choosing;
+                botWait = 0.3f;
+            }
+            else
+            {
+                ExpireTurn();
+            }
             return;
         }
         charging = false;
+        if (botRotationOpponent)
+        {
+            var command = new MatchCommand(MatchCommandKind.Shoot, PoolSimulation.Normalize(botDirection), Vector2.Zero, Vector2.Zero, botPowerTarget, 0f);
+            if (SendLocal(1, command) == MatchCommandResult.Accepted)
+            {
+                CueStrike(botStrength);
+                botPhase = BotPhase.None;
+            }
+            else
+            {
+                botPhase = BotPhase.Choosing;
+                botWait = 0.3f;
+            }
+            return;
+        }
         rules.BeginShot(simulation);
         BeginBotRecordedShot(rules.Player, new MatchCommand(MatchCommandKind.Shoot, botDirection, Vector2.Zero, Vector2.Zero, botPowerTarget, 0f));
         simulation.Shoot(botDirection, botStrength, Vector2.Zero, 0f);
@@ -170,5 +227,62 @@ public sealed partial class OrbisdaleGame
         shotActive = true;
         resolved = false;
         botPhase = BotPhase.None;
+    }
+
+    /// <summary>A snapshot of the controller's own table and rules, for the log of the match against the computer.</summary>
+    MatchSnapshot CaptureBotSnapshot()
+    {
+        var balls = new MatchBallState[simulation.Balls.Count];
+        for (int i = 0; i < balls.Length; i++)
+        {
+            var b = simulation.Balls[i];
+            balls[i] = new MatchBallState(b.Number, b.Position, b.Velocity, b.Height, b.InPlay);
+        }
+        return new MatchSnapshot
+        {
+            Balls = balls,
+            Tick = (long)(Engine.Hosting.GameHost.Current.Clock.UnscaledTimeAsDouble / 0.01),
+            Phase = rules.Finished ? MatchPhase.Finished : rules.BallInHand ? MatchPhase.BallInHand : shotActive ? MatchPhase.ShotInMotion : MatchPhase.Aiming,
+            Player = rules.Player,
+            TurnSeconds = turnRemaining,
+            Points = (int[])rules.Points.Clone(),
+            Pots = (int[])rules.Pots.Clone(),
+            Break = rules.Break,
+            Winner = rules.Winner,
+            Draw = rules.Draw,
+            Message = rules.Message,
+            LastAward = rules.LastAward,
+            LastPots = rules.LastPots,
+            LastPocket = rules.LastPocket,
+            LastScoringBall = rules.LastScoringBall,
+        };
+    }
+
+    void BeginBotRecordedShot(int seat, MatchCommand command)
+    {
+        if (playtest == null || localMatch || lagActive)
+            return;
+        shotBefore = CaptureBotSnapshot();
+        recordedShot = command;
+        recordedShooter = seat;
+    }
+
+    void FinishBotRecordedShot(int shooter)
+    {
+        if (playtest == null || localMatch || shotBefore == null)
+            return;
+        var after = CaptureBotSnapshot();
+        shotEvents.Clear();
+        foreach (var p in simulation.Pocketed)
+            shotEvents.Add(new MatchEvent(0, 0, MatchEventKind.BallPocketed, shooter, p.Number, p.Pocket, Vector2.Zero, Vector2.Zero, Vector2.Zero, 0f, 0f));
+        if (rules.BallInHand)
+            shotEvents.Add(new MatchEvent(0, 0, MatchEventKind.Foul, shooter, 0, 0, Vector2.Zero, Vector2.Zero, Vector2.Zero, 0f, 0f));
+        if (shotBefore.Break)
+            playtest.NoteStarter(after.Player);
+        playtest.RecordShot(shooter, shotBefore, after, recordedShot, shotEvents);
+        if (rules.Finished)
+            playtest.EndRack(after);
+        shotBefore = null;
+        shotEvents.Clear();
     }
 }

@@ -9,7 +9,7 @@ public sealed partial class OrbisdaleGame
     const float MaxTip = 0.82f;
     const float MaxTipSquared = 0.6724f;
 
-    bool ComputerToPlay => (!localMatch && rules.Player != 0) || (botRotationOpponent && rules.Player != 0);
+    bool ComputerToPlay => (!localMatch || botRotationOpponent) && rules.Player != 0;
 
     /// <summary>The human at this device may act now.</summary>
     public bool UiCanAct =>
@@ -134,6 +134,16 @@ public sealed partial class OrbisdaleGame
             Elevation = effectiveCueElevation,
         };
 
+        if (localMatch)
+        {
+            if (SendLocal(rules.Player, command) != MatchCommandResult.Accepted)
+                return;
+            previewTimer = 0f;
+            tipOffset = Vector2.Zero;
+            CueStrike(speed);
+            return;
+        }
+
         if (!lagActive)
             rules.BeginShot(simulation);
         BeginBotRecordedShot(rules.Player, command);
@@ -150,13 +160,24 @@ public sealed partial class OrbisdaleGame
     {
         if (!rules.BallInHand)
             return;
-        if (rules.Player != 0 || !placementPreviewValid)
-            return;
-        var cue = simulation.Cue;
-        cue.Position = placementPreview;
-        cue.Velocity = Vector2.Zero;
-        cue.InPlay = true;
-        rules.PlacedCue();
+        if (localMatch)
+        {
+            if (!placementPreviewValid)
+                return;
+            var place = new MatchCommand(MatchCommandKind.PlaceCue, Vector2.Zero, Vector2.Zero, placementPreview, 0f, 0f);
+            if (SendLocal(rules.Player, place) != MatchCommandResult.Accepted)
+                return;
+        }
+        else
+        {
+            if (rules.Player != 0 || !placementPreviewValid)
+                return;
+            var cue = simulation.Cue;
+            cue.Position = placementPreview;
+            cue.Velocity = Vector2.Zero;
+            cue.InPlay = true;
+            rules.PlacedCue();
+        }
         placementPreviewActive = false;
         placementGhost.SetActive(false);
         previewTimer = 0f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbisdale.Engine;
+using Orbisdale.Match;
 using Orbisdale.Physics;
 
 namespace Orbisdale.Game;
@@ -7,6 +8,9 @@ namespace Orbisdale.Game;
 public sealed partial class OrbisdaleGame
 {
     const string LagStatus = "Контрольный удар за право разбития";
+
+    /// <summary>Who breaks under the random starter policy; tests seed it.</summary>
+    internal static Random StarterRandom { get; set; } = new();
 
     public string UiStatus
     {
@@ -16,6 +20,16 @@ public sealed partial class OrbisdaleGame
                 return BotActionLabel;
             if (lagActive)
                 return LagStatus;
+            if (localMatch && !rotationMode)
+                return rules.Break ? "Разбивает " + UiPlayerName(rules.Player) : rules.Message;
+            if (localMatch && rotationMode)
+            {
+                if (rules.Break)
+                    return "Автоматическое разбитие";
+                if (!shotActive)
+                    return "Цель №" + UiRotationTarget.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return rules.Message;
+            }
             return rules.Message;
         }
     }
@@ -24,6 +38,8 @@ public sealed partial class OrbisdaleGame
     {
         get
         {
+            if (localMatch)
+                return rules.Draw ? "Ничья" : "Победитель: " + UiPlayerName(rules.Winner);
             if (matchWins[0] >= 3)
                 return "Вы выиграли матч";
             if (matchWins[1] >= 3)
@@ -41,19 +57,30 @@ public sealed partial class OrbisdaleGame
     public int UiPlayer => rules.Player;
     public bool UiFinished => rules.Finished;
     public bool UiMoving => shotActive;
-    public int UiClassicTurnLimit => localMatch ? (int)LocalClassicTurnSeconds : (int)TurnDuration;
+    public int UiClassicTurnLimit => localMatch && !rotationMode ? (int)LocalClassicTurnSeconds : (int)TurnDuration;
     public bool UiLagActive => lagActive;
     public float UiTurnRemaining => turnRemaining;
 
     public void UiNextRack()
     {
+        if (localMatch)
+        {
+            UiLocalRematch();
+            return;
+        }
         if (matchWins[0] >= 3 || matchWins[1] >= 3)
             NewRack(true);
         else
             NewRack(false);
     }
 
-    public void UiNewMatch() => NewRack(true);
+    public void UiNewMatch()
+    {
+        if (localMatch)
+            UiRestartLocalMatch();
+        else
+            NewRack(true);
+    }
 
     void NewRack(bool newMatch)
     {
@@ -67,16 +94,41 @@ public sealed partial class OrbisdaleGame
         DestroyBallViews();
         ClearFeed();
 
-        if (racksPlayed == 4 && !lagCompleted)
+        int objectBalls;
+        if (localMatch)
         {
-            StartLag();
-            return;
+            objectBalls = rotationMode ? 7 : localBallCount;
         }
-        simulation.Rack(7);
+        else
+        {
+            if (racksPlayed == 4 && !lagCompleted)
+            {
+                StartLag();
+                return;
+            }
+            objectBalls = 7;
+        }
+        simulation.Rack(objectBalls);
 
-        int b = racksPlayed < 4 ? racksPlayed : fifthBreaker;
-        int breaker = (b + drawReplays) % 2;
+        int breaker;
+        if (localMatch && rotationMode)
+        {
+            breaker = rotationConfig.StarterPolicy switch
+            {
+                RotationStarterPolicy.First => 0,
+                RotationStarterPolicy.Second => 1,
+                RotationStarterPolicy.Random => StarterRandom.Next(2),
+                _ => racksPlayed % 2,
+            };
+        }
+        else
+        {
+            int b = localMatch || racksPlayed < 4 ? racksPlayed : fifthBreaker;
+            breaker = (b + drawReplays) % 2;
+        }
         rules.Restart(breaker);
+        if (localMatch)
+            StartLocalSession(breaker);
 
         ResetTurnPresentation();
         botWait = 0.8f;
@@ -84,12 +136,17 @@ public sealed partial class OrbisdaleGame
         power = DefaultAimPower;
         cueElevation = 0f;
         BeginTurn();
+        if (localMatch && rotationMode && localSession != null)
+            shotActive = localSession.Snapshot().Phase == MatchPhase.ShotInMotion;
         overview = true;
         aim = Vector2.UnitX;
 
         foreach (var ball in simulation.Balls)
             CreateBallView("Ball " + ball.Number, ball.Number);
         SyncViews();
+        if (!localMatch)
+            playtest?.BeginRack(CaptureBotSnapshot());
+        openingPending = playtest != null;
     }
 
     void ResetTurnPresentation()
@@ -165,6 +222,14 @@ public sealed partial class OrbisdaleGame
 
     void BeginTurn()
     {
+        if (localMatch)
+        {
+            power = DefaultAimPower;
+            turnRemaining = TurnDuration;
+            botPhase = botRotationOpponent && rules.Player == 1 && !rules.Finished && !shotActive ? BotPhase.Choosing : BotPhase.None;
+            botWait = 0.45f;
+            return;
+        }
         if (rules.Player == 0)
             power = DefaultAimPower;
         turnRemaining = TurnDuration;

@@ -68,7 +68,7 @@ public sealed partial class OrbisdaleGame
         if (cueAfterPoints.Count >= 2) cueAfterLine.SetPositions(cueAfterPoints);
     }
 
-    bool PlacementInKitchen => rules.Break;
+    bool PlacementInKitchen => rules.Break || UiRotationKitchen;
 
     /// <summary>Shows the ball-in-hand ghost at the chosen spot, green when free and red when not.</summary>
     void UpdatePlacementPreview()

@@ -8,7 +8,7 @@ namespace Orbisdale.Game;
 public sealed partial class OrbisdaleGame
 {
     partial void ClearFeed();
-    partial void PushPocketFeed(PoolSimulation.PocketedBall entry);
+    partial void PushPocketFeed(PoolSimulation.PocketedBall pocketed);
     partial void PushScoreFeed(int shooter);
     partial void ShowShotEffect();
     partial void PlayImpacts();
@@ -17,7 +17,6 @@ public sealed partial class OrbisdaleGame
     partial void InstallClubArt(ref bool installed);
     partial void DressBall(Engine.GameObject view, int number);
     partial void InstallPresentationAudio();
-    partial void BeginBotRecordedShot(int seat, MatchCommand command);
-    partial void FinishBotRecordedShot(int shooter);
+    partial void PlayEffectSound(bool special);
     partial void HandlePointer();
 }

@@ -41,12 +41,10 @@ public sealed partial class OrbisdaleGame : Behaviour
     float botStrength;
     float botPowerTarget;
     Bot.BotDifficulty botDifficulty = Bot.BotDifficulty.Strong;
-#pragma warning disable CS0649 // set by the session-driven matches and the hand-off
     bool localMatch;
     bool botRotationOpponent;
     bool openingPending;
     bool localHandoffPending;
-#pragma warning restore CS0649
     float rotationHintRemaining;
     public bool UiPaused { get; set; }
     ViewMode cameraMode = ViewMode.Top;
@@ -54,9 +52,7 @@ public sealed partial class OrbisdaleGame : Behaviour
     bool precisionAim;
     bool cueClear = true;
     Vector3 cameraVelocity;
-#pragma warning disable CS0414 // read by the shot camera
     float actionCameraHold;
-#pragma warning restore CS0414
     bool cameraPoseReady;
     readonly PoolSimulation simulation = new();
     readonly CompetitiveRules rules = new();
@@ -138,7 +134,7 @@ public sealed partial class OrbisdaleGame : Behaviour
         InstallClubArt(ref artInstalled);
         if (!artInstalled)
             InstallLighting();
-        InitializeBotLevel();
+        InitializeLocalProfiles();
         NewRack(true);
         UpdateCamera(true);
     }
@@ -157,6 +153,8 @@ public sealed partial class OrbisdaleGame : Behaviour
         lagTargetLine.Enabled = lagActive;
         if (effectRemaining > 0f)
             effectRemaining = MathF.Max(0f, effectRemaining - dt);
+        AgeFeed(dt);
+        FadeHighlight();
 
         if (!localMatch && !shotActive && !rules.Finished)
         {
@@ -209,7 +207,16 @@ public sealed partial class OrbisdaleGame : Behaviour
 
     protected override void FixedUpdate()
     {
-        ClassicShotStep();
+        if (localMatch)
+            StepLocalMatch();
+        else
+            ClassicShotStep();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        playtest?.EndSession();
+        playtest = null;
     }
 
     bool AimLinesShown() =>

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Orbisdale.Engine;
+using Orbisdale.Physics;
+
+namespace Orbisdale.Game;
+
+public sealed partial class OrbisdaleGame
+{
+    const float FeedLifetime = 5.2f;
+    const int FeedCapacity = 4;
+    static readonly Color SpecialColor = new(1f, 0.78f, 0.23f, 1f);
+    static readonly Color CleanColor = new(0.42f, 0.86f, 1f, 1f);
+
+    /// <summary>One row of the event feed: a pocketed ball (0 the cue ball), a shot summary (-1) or a foul (-2).</summary>
+    public readonly record struct MobileFeedEntry(int Ball, int Shooter, string Detail, float Remaining);
+
+    readonly List<MobileFeedEntry> mobileFeed = new(FeedCapacity);
+
+    public int UiFeedCount => mobileFeed.Count;
+    public MobileFeedEntry UiFeedEntry(int index) => mobileFeed[index];
+
+    void PushFeed(MobileFeedEntry entry)
+    {
+        mobileFeed.Insert(0, entry with { Remaining = FeedLifetime });
+        if (mobileFeed.Count > FeedCapacity)
+            mobileFeed.RemoveAt(mobileFeed.Count - 1);
+    }
+
+    partial void ClearFeed() => mobileFeed.Clear();
+
+    partial void PushPocketFeed(PoolSimulation.PocketedBall pocketed)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int n = pocketed.Number;
+        string pocket = (pocketed.Pocket + 1).ToString(inv);
+        string detail;
+        if (n == 0)
+            detail = "БИТОК В ЛУЗЕ · ФОЛ";
+        else if (simulation.BankPositions.ContainsKey(n))
+            detail = "ДУПЛЕТ · ЛУЗА " + pocket;
+        else if (simulation.LastObjectSource.TryGetValue(n, out int source))
+            detail = "КОНТАКТ №" + source.ToString(inv) + " · ЛУЗА " + pocket;
+        else if (simulation.CueRailBeforeContact)
+            detail = "ОТ БОРТА · ЛУЗА " + pocket;
+        else
+            detail = "ПРЯМО · ЛУЗА " + pocket;
+        PushFeed(new MobileFeedEntry(n, rules.Player, detail, FeedLifetime));
+    }
+
+    partial void PushScoreFeed(int shooter)
+    {
+        if (rules.LastAward <= 0)
+            return;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        PushFeed(new MobileFeedEntry(-1, shooter,
+            "+" + rules.LastAward.ToString(inv) + " ОЧК. · " + rules.LastPots.ToString(inv) + " ШАР.", FeedLifetime));
+    }
+
+    /// <summary>Oldest first: each entry loses the frame time and goes when it runs out.</summary>
+    void AgeFeed(float dt)
+    {
+        for (int i = mobileFeed.Count - 1; i >= 0; i--)
+        {
+            var entry = mobileFeed[i];
+            float left = entry.Remaining - dt;
+            if (left <= 0f)
+                mobileFeed.RemoveAt(i);
+            else
+                mobileFeed[i] = entry with { Remaining = left };
+        }
+    }
+
+    partial void ShowShotEffect()
+    {
+        var kinds = ShotHighlights.Collect(simulation);
+        bool special = kinds.Count >= 2 || (kinds.Count == 1 && kinds[0] != ShotHighlightKind.Clean);
+        PlayEffectSound(special);
+        effectRemaining = 2.2f;
+        effectColor = special ? SpecialColor : CleanColor;
+
+        highlightLine.Enabled = false;
+        foreach (var entry in simulation.Pocketed)
+        {
+            if (entry.Number == 0)
+                continue;
+            var pocket = simulation.Pockets[entry.Pocket];
+            Vector2 anchor;
+            if (simulation.BankPositions.TryGetValue(entry.Number, out var bank) && Vector2.Distance(bank, pocket) > 4f * PoolSimulation.Radius)
+                anchor = bank;
+            else if (simulation.LastObjectContact.TryGetValue(entry.Number, out var contact))
+                anchor = contact;
+            else
+                continue;
+            highlightLine.PositionCount = 2;
+            highlightLine.SetPosition(0, new Vector3(anchor.X, 0.075f, anchor.Y));
+            highlightLine.SetPosition(1, new Vector3(pocket.X, 0.075f, pocket.Y));
+            highlightLine.Enabled = true;
+            break;
+        }
+    }
+
+    /// <summary>The highlight stays while the effect lasts, fading out over its last two thirds of a second.</summary>
+    void FadeHighlight()
+    {
+        if (!highlightLine.Enabled)
+            return;
+        if (effectRemaining <= 0f)
+        {
+            highlightLine.Enabled = false;
+            return;
+        }
+        highlightLine.StartColor = new Color(effectColor.R, effectColor.G, effectColor.B, Math.Clamp(effectRemaining * 1.5f, 0f, 1f));
+    }
+
+    internal Color EffectColor => effectColor;
+    internal bool HighlightShown => highlightLine.Enabled;
+}
