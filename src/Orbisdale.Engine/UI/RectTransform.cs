@@ -161,6 +161,17 @@ public sealed class RectTransform : Component
         };
     }
 
+    /// <summary>The screen-pixel box around the rectangle's corners (the rectangle itself when not rotated).</summary>
+    public Rect ScreenBounds
+    {
+        get
+        {
+            var c = GetWorldCorners();
+            float x0 = c.Min(p => p.X), y0 = c.Min(p => p.Y), x1 = c.Max(p => p.X), y1 = c.Max(p => p.Y);
+            return Rect.MinMax(x0, y0, x1, y1);
+        }
+    }
+
     /// <summary>Corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector2[] GetLocalCorners()
     {

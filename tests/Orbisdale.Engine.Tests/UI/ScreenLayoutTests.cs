@@ -16,7 +16,7 @@ public class ScreenLayoutTests
 
     static Frame Build(UiFixture ui, int w, int h, Rect safe, float controlAnchor)
     {
-        bool portrait = h > w;
+        bool portrait = h > w; // a square screen is laid out as landscape
         ui.Scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         ui.Scaler.ReferenceResolution = portrait ? new Vector2(390, 844) : new Vector2(844, 390);
         ui.Scaler.MatchWidthOrHeight = portrait ? 0 : 0.5f;
@@ -38,7 +38,11 @@ public class ScreenLayoutTests
     // width, height, safe area, expected scale, table-view height (safe area below the header), control anchor
     [InlineData(1080, 2400, 0, 0, 1080, 2400, 2.769231f, 2233.846f, 0.54f)]
     [InlineData(2400, 1080, 0, 0, 2400, 1080, 2.806169f, 911.6299f, 0.3092f)]
-    [InlineData(1080, 2400, 0, 0, 1080, 2300, 2.769231f, 2133.846f, 0.54f)]
+    [InlineData(1080, 2400, 0, 0, 1080, 2300, 2.769231f, 2133.846f, 0.54f)]   // a notch: the top 100 pixels are outside
+    [InlineData(720, 1280, 0, 0, 720, 1280, 1.846154f, 1169.231f, 0.5284f)]
+    [InlineData(1536, 2048, 0, 0, 1536, 2048, 3.938462f, 1811.692f, 0.3712f)]
+    [InlineData(1000, 1000, 0, 0, 1000, 1000, 1.742996f, 895.4203f, 0.32f)]    // square counts as landscape
+    [InlineData(2400, 1080, 90, 30, 2220, 1050, 2.806169f, 881.6299f, 0.3092f)]
     public void TheHeaderBottomIsTheTableViewTopAndTheControlSitsOnItsAnchor(int w, int h, float sx, float sy, float sw, float sh, float scale, float playHeight, float anchor)
     {
         using var ui = new UiFixture(w, h);

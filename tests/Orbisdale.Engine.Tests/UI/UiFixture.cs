@@ -124,11 +124,7 @@ public sealed class UiFixture : IDisposable
     }
 
     /// <summary>Screen centre of a rectangle in pixels.</summary>
-    public static Vector2 CentreOf(Component c)
-    {
-        var corners = (c.GetComponent<RectTransform>()!).GetWorldCorners();
-        return (corners[0] + corners[2]) / 2;
-    }
+    public static Vector2 CentreOf(Component c) => c.GetComponent<RectTransform>()!.ScreenBounds.Center;
 
     // scripted pointer
     public void MouseTo(Vector2 p) { Game.Script.MoveMouse(p); Frame(); }
