@@ -96,6 +96,9 @@ public sealed class EventSystem : Behaviour
     public bool IsPointerOverGameObject(int pointerId = -1) =>
         GetComponent<UiInputModule>()?.Pointer(pointerId)?.PointerCurrentRaycast != null;
 
+    /// <summary>True while the selected object is an input field taking typed text (keyboard shortcuts should wait).</summary>
+    public bool IsEditingText => selected != null && !selected.IsDestroyed && selected.GetComponent<InputField>() is { IsFocused: true };
+
     /// <summary>Selects an object (deselecting the previous one); null clears the selection.</summary>
     public void SetSelectedGameObject(GameObject? go)
     {

@@ -86,6 +86,7 @@ public class InputFieldTests
         nb.Field.ActivateInputField();
         Assert.True(nb.Field.IsFocused);
         Assert.Equal(nb.Field.GameObject, ui.Events.CurrentSelectedGameObject);
+        Assert.True(ui.Events.IsEditingText);
         ui.Game.Script.Type("\b\bлиса");
         ui.Frame();
         Assert.Equal("Алиса", nb.Field.Text);
@@ -93,6 +94,7 @@ public class InputFieldTests
         ui.Frame();
         Assert.Equal("Аня", nb.Field.Text);
         Assert.False(nb.Field.IsFocused);
+        Assert.False(ui.Events.IsEditingText);
 
         // a press elsewhere ends the edit too
         ui.Game.Script.KeyUp(KeyCode.Escape);
