@@ -12,9 +12,13 @@ public sealed class GameHarness : IDisposable
 
     public GameHarness(params string[] args) : this(1280, 720, args) { }
 
-    public GameHarness(int width, int height, params string[] args)
+    public GameHarness(int width, int height, params string[] args) : this(width, height, null, args) { }
+
+    /// <summary>A game over <paramref name="dataPath"/> (kept on dispose when given), or a fresh temporary folder.</summary>
+    public GameHarness(int width, int height, string? dataPath, params string[] args)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "orbisdale-game-" + Guid.NewGuid().ToString("N"));
+        ownsData = dataPath == null;
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "orbisdale-game-" + Guid.NewGuid().ToString("N"));
         Backend = new HeadlessBackend(width, height);
         Host = new GameHost(Backend, new GameHostOptions
         {
@@ -27,6 +31,8 @@ public sealed class GameHarness : IDisposable
         Program.InstallStartupHooks(Host);
         Host.RunFrame(Frame);
     }
+
+    readonly bool ownsData;
 
     public string DataPath { get; }
     public HeadlessBackend Backend { get; }
@@ -62,6 +68,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(DataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (ownsData)
+            try { Directory.Delete(DataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -8,6 +8,18 @@ public sealed partial class OrbisdaleGame
 {
     public bool UiCueBlocked => !cueClear;
 
+    /// <summary>Whether the HUD's first-person cue of the aim view should show.</summary>
+    public bool UiAimCueVisible =>
+        cameraMode == ViewMode.Aim && !shotActive && !rules.Finished && !rules.BallInHand
+        && simulation.Balls.Count > 0 && simulation.Cue.InPlay
+        && (ReadyToShoot() || botPhase is BotPhase.Aiming or BotPhase.Stroke);
+
+    /// <summary>Screen point (pixels, with depth) of the cue ball centre, or (0, 0, -1) off the table.</summary>
+    public Vector3 UiCueBallScreen =>
+        simulation.Balls.Count > 0 && simulation.Cue.InPlay
+            ? gameCamera.WorldToScreenPoint(World(simulation.Cue.Position, PoolSimulation.Radius))
+            : new Vector3(0f, 0f, -1f);
+
     bool ResolveCueClearance()
     {
         if (simulation.Balls.Count == 0)

@@ -26,6 +26,9 @@ public sealed partial class OrbisdaleGame
 
     internal void SetPower(float value) => power = Math.Clamp(value, 0.01f, 1f);
 
+    internal Records.PlaytestRecorder? Playtest => playtest;
+    internal Match.ILocalMatchSession? Session => localSession;
+
     /// <summary>One trajectory preview, as the frame loop runs it.</summary>
     internal void RunTrajectoryPreview() => UpdateTrajectoryPreview();
 }

@@ -386,7 +386,7 @@ public sealed partial class OrbisdaleGame
         }
     }
 
-    void PushRotationFeed(RotationShotRecord record)
+    internal void PushRotationFeed(RotationShotRecord record)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         if (record.Counted.Length > 0)
