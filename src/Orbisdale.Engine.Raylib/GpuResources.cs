@@ -26,6 +26,7 @@ internal sealed unsafe class GpuResources : IDisposable
         public uint Id;
         public int Version = -1;
         public bool Cube;
+        public uint BlurId, DiffuseId;
     }
 
     internal sealed class GpuProgram
@@ -138,12 +139,13 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu.Id != 0 ? gpu.Id : WhiteTexture;
     }
 
-    public uint Cubemap(Cubemap? cube)
+    /// <summary>The cube map sharp, blurred (8 × 8 faces) and very blurred (2 × 2 faces), for smooth to rough reflections.</summary>
+    public (uint Sharp, uint Blur, uint Diffuse) Cubemap(Cubemap? cube)
     {
-        if (cube == null) return BlackCube;
+        if (cube == null) return (BlackCube, BlackCube, BlackCube);
         var gpu = Get(cube);
         if (gpu.Version != cube.Version) UploadCube(cube, gpu);
-        return gpu.Id != 0 ? gpu.Id : BlackCube;
+        return gpu.Id != 0 ? (gpu.Id, gpu.BlurId, gpu.DiffuseId) : (BlackCube, BlackCube, BlackCube);
     }
 
     GpuTexture Get(Texture tex)
@@ -197,28 +199,52 @@ internal sealed unsafe class GpuResources : IDisposable
 
     void UploadCube(Cubemap cube, GpuTexture gpu)
     {
-        if (gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
+        foreach (var id in new[] { gpu.Id, gpu.BlurId, gpu.DiffuseId }) if (id != 0) Rlgl.UnloadTexture(id);
         gpu.Version = cube.Version;
         gpu.Cube = true;
         int s = cube.Size;
-        var data = new Half[6 * s * s * 4];
+        gpu.Id = UploadCubeLevel(cube, s);
+        gpu.BlurId = UploadCubeLevel(cube, Math.Min(s, 8));
+        gpu.DiffuseId = UploadCubeLevel(cube, Math.Min(s, 2));
+        if (gpu.BlurId == 0) gpu.BlurId = gpu.Id;
+        if (gpu.DiffuseId == 0) gpu.DiffuseId = gpu.BlurId;
+    }
+
+    /// <summary>Uploads the cube map box-filtered down to <paramref name="n"/> × <paramref name="n"/> faces.</summary>
+    static uint UploadCubeLevel(Cubemap cube, int n)
+    {
+        int s = cube.Size;
+        int block = Math.Max(1, s / n);
+        n = s / block;
+        var data = new Half[6 * n * n * 4];
         for (int f = 0; f < 6; f++)
         {
             var face = cube.Face(f);
-            for (int i = 0; i < face.Length; i++)
-            {
-                int o = (f * s * s + i) * 4;
-                data[o] = (Half)face[i].R; data[o + 1] = (Half)face[i].G; data[o + 2] = (Half)face[i].B; data[o + 3] = (Half)face[i].A;
-            }
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float r = 0, g = 0, b = 0, a = 0;
+                    for (int yy = 0; yy < block; yy++)
+                        for (int xx = 0; xx < block; xx++)
+                        {
+                            var c = face[(y * block + yy) * s + x * block + xx];
+                            r += c.R; g += c.G; b += c.B; a += c.A;
+                        }
+                    float k = 1f / (block * block);
+                    int o = ((f * n + y) * n + x) * 4;
+                    data[o] = (Half)(r * k); data[o + 1] = (Half)(g * k); data[o + 2] = (Half)(b * k); data[o + 3] = (Half)(a * k);
+                }
         }
-        fixed (Half* p = data) gpu.Id = Rlgl.LoadTextureCubemap(p, s, PixelFormat.UncompressedR16G16B16A16, 1);
-        if (gpu.Id != 0)
+        uint id;
+        fixed (Half* p = data) id = Rlgl.LoadTextureCubemap(p, n, PixelFormat.UncompressedR16G16B16A16, 1);
+        if (id != 0)
         {
-            Rlgl.CubemapParameters(gpu.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-            Rlgl.CubemapParameters(gpu.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-            Rlgl.CubemapParameters(gpu.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-            Rlgl.CubemapParameters(gpu.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.CubemapParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.CubemapParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         }
+        return id;
     }
 
     /// <summary>The compiled program for a shader; null (reported once) when it does not compile.</summary>
@@ -248,7 +274,9 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         foreach (var m in allMeshes) Free(m);
         allMeshes.Clear();
-        foreach (var t in allTextures) if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
+        foreach (var t in allTextures)
+            foreach (var id in new[] { t.Id, t.BlurId, t.DiffuseId }.Distinct())
+                if (id != 0) Rlgl.UnloadTexture(id);
         allTextures.Clear();
         foreach (var p in programs.Values) if (p != null) Raylib.UnloadShader(p.Shader);
         programs.Clear();

@@ -12,7 +12,7 @@ namespace Orbisdale.Engine.RaylibBackend;
 /// trilight ambient, cube-map reflections and the colour grade, straight into the window's (multisampled) framebuffer.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    const int ShadowUnit = 12, EnvUnit = 13;
+    const int ShadowUnit = 12, EnvUnit = 13, EnvBlurUnit = 14, EnvDiffuseUnit = 15;
     readonly GpuResources gpu = new();
     readonly EShader depthShader = new("Orbisdale/ShadowDepth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
     readonly Dictionary<LineRenderer, Mesh> ribbons = new();
@@ -384,7 +384,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetInt(p.Loc("uHasEnv"), L.CustomReflection != null ? 1 : 0);
         SetFloat(p.Loc("uReflIntensity"), L.ReflectionIntensity);
         SetVec3(p.Loc("uCamPos"), f.CameraPosition);
-        BindCube(p.Loc("envMap"), EnvUnit, gpu.Cubemap(L.CustomReflection));
+        var env = gpu.Cubemap(L.CustomReflection);
+        BindCube(p.Loc("envMap"), EnvUnit, env.Sharp);
+        BindCube(p.Loc("envBlur"), EnvBlurUnit, env.Blur);
+        BindCube(p.Loc("envDiffuse"), EnvDiffuseUnit, env.Diffuse);
     }
 
     void SetCustom(GpuResources.GpuProgram p, Material mat)
@@ -394,7 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             int loc = p.Loc(name);
             if (loc < 0 || unit > 11) continue;
-            if (tex is Cubemap c) BindCube(loc, unit, gpu.Cubemap(c));
+            if (tex is Cubemap c) BindCube(loc, unit, gpu.Cubemap(c).Sharp);
             else Bind(loc, unit, gpu.Texture(tex as Texture2D));
             unit++;
         }

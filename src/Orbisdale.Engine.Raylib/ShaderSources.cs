@@ -66,6 +66,8 @@ internal static class ShaderSources
         uniform sampler2D texture1;   // normal map
         uniform sampler2D shadowMap;
         uniform samplerCube envMap;
+        uniform samplerCube envBlur;
+        uniform samplerCube envDiffuse;
 
         uniform vec4 uBaseColor;
         uniform int uBaseSrgb;
@@ -158,7 +160,14 @@ internal static class ShaderSources
 
             color += diffuse * ambientAt(n);
             vec3 r = reflect(-v, n);
-            vec3 env = uHasEnv == 1 ? texture(envMap, r).rgb : ambientAt(r);
+            vec3 env = ambientAt(r);
+            if (uHasEnv == 1)
+            {
+                // rough surfaces see a blurrier room: sharp → 8 × 8 → 2 × 2 faces
+                vec3 sharp = texture(envMap, r).rgb, blur = texture(envBlur, r).rgb, diffuseEnv = texture(envDiffuse, r).rgb;
+                float s1 = clamp(rough * 2.5, 0.0, 1.0), s2 = clamp(rough * 2.0 - 0.6, 0.0, 1.0);
+                env = mix(mix(sharp, blur, s1), diffuseEnv, s2);
+            }
             env *= uReflIntensity;
             // analytic fit of the split-sum environment term
             vec4 c0 = vec4(-1.0, -0.0275, -0.572, 0.022);
@@ -167,8 +176,7 @@ internal static class ShaderSources
             float a004 = min(q.x * q.x, exp2(-9.28 * nv)) * q.x + q.y;
             vec2 ab = vec2(-1.04, 1.04) * a004 + q.zw;
             vec3 envSpec = f0 * ab.x + ab.y;
-            float gloss = 1.0 - rough;
-            color += env * envSpec * mix(0.35, 1.0, gloss);
+            color += env * envSpec;
             color += uEmission.rgb;
             finalColor = vec4(grade(color), base.a);
         }

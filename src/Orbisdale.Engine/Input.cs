@@ -57,8 +57,10 @@ public sealed class InputState
     /// <summary>Builds this frame's touch list after the frame's events are in.</summary>
     public void EndFrame()
     {
-        InputString = typed.ToString();
-        var previous = touches.ToDictionary(t => t.FingerId, t => t.Position);
+        InputString = typed.Length == 0 ? "" : typed.ToString();
+        previousTouches.Clear();
+        foreach (var t in touches) previousTouches[t.FingerId] = t.Position;
+        var previous = previousTouches;
         touches.Clear();
         foreach (var (id, pos) in touchPositions)
         {
@@ -80,6 +82,7 @@ public sealed class InputState
     }
 
     readonly Dictionary<int, Vector2> endedPositions = new();
+    readonly Dictionary<int, Vector2> previousTouches = new();
 
     public void SetKey(KeyCode key, bool down)
     {
