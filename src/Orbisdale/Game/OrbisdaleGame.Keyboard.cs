@@ -20,6 +20,8 @@ public sealed partial class OrbisdaleGame
 
         if (Pressed(KeyCode.Tab))
             UiToggleView();
+        if (Pressed(KeyCode.M))
+            ToggleTipFromKeyboard();
         bool enter = Pressed(KeyCode.Return, KeyCode.KeypadEnter);
         if (enter && rules.BallInHand)
         {

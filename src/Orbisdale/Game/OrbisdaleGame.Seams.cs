@@ -19,4 +19,6 @@ public sealed partial class OrbisdaleGame
     partial void InstallPresentationAudio();
     partial void PlayEffectSound(bool special);
     partial void HandlePointer();
+    partial void CreateHud();
+    partial void ToggleTipFromKeyboard();
 }

@@ -136,6 +136,7 @@ public sealed partial class OrbisdaleGame : Behaviour
             InstallLighting();
         InitializeLocalProfiles();
         NewRack(true);
+        CreateHud();
         UpdateCamera(true);
     }
 
