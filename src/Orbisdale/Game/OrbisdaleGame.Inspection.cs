@@ -26,6 +26,14 @@ public sealed partial class OrbisdaleGame
 
     internal void SetPower(float value) => power = Math.Clamp(value, 0.01f, 1f);
 
+    /// <summary>Chooses the ball-in-hand spot as a drag would.</summary>
+    internal void SetPlacement(Vector2 spot)
+    {
+        placementPreview = spot;
+        placementPreviewActive = true;
+        placementPreviewValid = simulation.IsFree(spot, PlacementInKitchen);
+    }
+
     internal Records.PlaytestRecorder? Playtest => playtest;
     internal Match.ILocalMatchSession? Session => localSession;
 
