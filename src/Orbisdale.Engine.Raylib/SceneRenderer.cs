@@ -17,6 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly EShader depthShader = new("Orbisdale/ShadowDepth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
     readonly Dictionary<LineRenderer, Mesh> ribbons = new();
     readonly List<(Renderer r, float dist)> transparent = new();
+    readonly List<(Renderer r, float dist)> opaque = new();
     readonly List<Camera> cameras = new();
     uint shadowFbo, shadowDepth;
     int shadowSize;
@@ -174,7 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (!r.IsVisible || !r.CastShadows || r is not MeshRenderer mr) continue;
                 var mesh = mr.Mesh;
-                if (mesh == null) continue;
+                if (mesh == null || !InFrustum(r.Bounds, lightViewProj)) continue;
                 var m = gpu.Mesh(mesh);
                 if (m == null) continue;
                 Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * lightViewProj));
@@ -185,6 +186,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.EnableColorBlend();
         return true;
+    }
+
+    /// <summary>False only when the box lies wholly outside one side of the clip volume.</summary>
+    static bool InFrustum(Bounds b, Matrix4x4 viewProj)
+    {
+        int outside = 0; // bit per side (6) set while every corner so far lies beyond it
+        outside = 0x3F;
+        var mn = b.Min; var mx = b.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z);
+            var c = Vector4.Transform(new Vector4(p, 1), viewProj);
+            int bits = 0;
+            if (c.X < -c.W) bits |= 1;
+            if (c.X > c.W) bits |= 2;
+            if (c.Y < -c.W) bits |= 4;
+            if (c.Y > c.W) bits |= 8;
+            if (c.Z < -c.W) bits |= 16;
+            if (c.Z > c.W) bits |= 32;
+            outside &= bits;
+            if (outside == 0) return true;
+        }
+        return outside == 0;
     }
 
     static IEnumerable<Vector3> FrustumCorners(Camera cam, float far)
@@ -251,17 +275,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         transparent.Clear();
+        opaque.Clear();
         foreach (var r in scene.AllRenderers)
         {
             if (!r.IsVisible) continue;
+            var bounds = r.Bounds;
+            if (!InFrustum(bounds, viewProj)) continue;
             var mat = r.Material;
-            if (r is LineRenderer || mat == null || mat.Transparent)
-            {
-                transparent.Add((r, Vector3.Dot(r.Bounds.Center - camPos, fwd)));
-                continue;
-            }
-            DrawRenderer(r, mat, viewProj, frame);
+            // distance to the nearest point of the box: big surfaces the camera stands over count as near
+            var nearest = Vector3.Clamp(camPos, bounds.Min, bounds.Max);
+            float dist = Vector3.Dot(nearest - camPos, fwd);
+            if (r is LineRenderer || mat == null || mat.Transparent) transparent.Add((r, Vector3.Dot(bounds.Center - camPos, fwd)));
+            else opaque.Add((r, dist));
         }
+        // front to back, so hidden surfaces fail the depth test before they are shaded
+        opaque.Sort((a, b) => a.dist.CompareTo(b.dist));
+        foreach (var (r, _) in opaque) DrawRenderer(r, r.Material!, viewProj, frame);
 
         transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
         Rlgl.EnableColorBlend();
