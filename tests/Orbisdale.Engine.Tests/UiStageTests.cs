@@ -84,3 +84,34 @@ public class WindowUiStageTests
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }
+
+[Collection("Window")]
+public class WindowCullingTests
+{
+    [WindowFact]
+    public void ObjectsOutsideTheViewAreNotDrawnAndMeshBoundsFollowTheirVertices()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orbisdale-window-" + Guid.NewGuid().ToString("N"));
+        var backend = new Backend(new RaylibWindowOptions { Width = 320, Height = 240, HighDpi = false });
+        using var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, AssetsPath = data });
+        var cam = new GameObject("Cam", host.Scene).AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        Primitives.CreateObject(PrimitiveType.Cube, host.Scene); // at the origin, in view
+        var behind = Primitives.CreateObject(PrimitiveType.Cube, host.Scene);
+        behind.Transform.Position = new Vector3(0, 0, -10);
+        // a hand-made mesh far off its object's origin: its bounds must come from its vertices
+        var tri = new GameObject("Triangle", host.Scene);
+        tri.Transform.Position = new Vector3(-100, 0, 0);
+        var mesh = new Mesh("Far triangle") { Vertices = new[] { new Vector3(100, 0, 0), new Vector3(101, 0, 0), new Vector3(100, 1, 0) } };
+        mesh.Triangles = new[] { 0, 2, 1 };
+        tri.AddComponent<MeshFilter>().Mesh = mesh;
+        tri.AddComponent<MeshRenderer>().Material = new Material(Rendering.Shader.Lit);
+        host.RunFrame(1.0 / 60);
+        Assert.Equal(2, backend.LastDrawCalls);
+        behind.Transform.Position = new Vector3(0, 2, 0);
+        host.RunFrame(1.0 / 60);
+        Assert.Equal(3, backend.LastDrawCalls);
+        host.Dispose();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}

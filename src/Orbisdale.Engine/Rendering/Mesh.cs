@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Orbisdale.Engine.Rendering;
 
-/// <summary>Triangle mesh data. Front faces wind so that cross(b - a, c - a) points out of the surface.
+/// <summary>Triangle mesh data; setting the vertices or triangles recomputes the bounds. Front faces wind so that cross(b - a, c - a) points out of the surface.
 /// Texture coordinates have v = 0 at the bottom of a texture.</summary>
 public sealed class Mesh
 {
@@ -20,7 +20,7 @@ public sealed class Mesh
     public int Version { get; private set; }
     public Bounds Bounds { get; set; }
 
-    public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); Version++; } }
+    public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); if (triangles.Length > 0) RecalculateBounds(); Version++; } }
     public Vector3[] Normals { get => normals; set { normals = value ?? Array.Empty<Vector3>(); Version++; } }
     public Vector4[] Tangents { get => tangents; set { tangents = value ?? Array.Empty<Vector4>(); Version++; } }
     public Vector2[] UV { get => uv; set { uv = value ?? Array.Empty<Vector2>(); Version++; } }
@@ -37,6 +37,7 @@ public sealed class Mesh
             foreach (var i in value)
                 if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(value), i, "Triangle index outside the vertex array.");
             triangles = value;
+            RecalculateBounds(); // as cameras cull by bounds, keep them true without being asked
             Version++;
         }
     }
