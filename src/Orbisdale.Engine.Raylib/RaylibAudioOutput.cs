@@ -17,6 +17,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         SampleRate = sampleRate;
         fallback = new NullAudioOutput(sampleRate);
+        if (!SoundOutputLikely())
+        {
+            Log.Info("No sound card: sound is mixed but not played.");
+            return;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -36,6 +41,25 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     }
 
     public bool HasDevice => ready;
+
+    /// <summary>On Linux, false when there is neither a sound card nor a sound server to talk to (a CI machine):
+    /// opening the device would only fill the log with the sound library's complaints.</summary>
+    static bool SoundOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+            if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))) return true;
+            const string cards = "/proc/asound/cards";
+            if (!File.Exists(cards)) return false;
+            var text = File.ReadAllText(cards);
+            return !text.Contains("no soundcards", StringComparison.OrdinalIgnoreCase) && text.Trim().Length > 0;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
     public int SampleRate { get; }
 
     public void Pump(AudioMixer mixer, double frameSeconds)
