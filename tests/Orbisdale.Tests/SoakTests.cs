@@ -57,6 +57,8 @@ public class SoakTests
                 while (!game.UiFinished)
                 {
                     Assert.True(++frames < 60 * 60 * 40, $"rack {rack} of {kind} stuck: {game.UiStatus}");
+                    if (game.UiOpeningPending)
+                        game.UiAcceptOpening(); // also the fifth rack that follows a lag
                     if (game.UiLocalHandoffPending)
                         game.UiAcceptLocalHandoff();
                     if (game.UiCanAct && !game.UiMoving)
