@@ -69,6 +69,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (!DisplayAvailable) throw new InvalidOperationException("No display: set DISPLAY (or run under xvfb-run), or use the headless backend.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
