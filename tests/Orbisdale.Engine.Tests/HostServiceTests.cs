@@ -50,12 +50,13 @@ public class HostServiceTests
     {
         public readonly List<string> Steps = new();
         public Action? OnStart;
-        int frames;
+        readonly System.Diagnostics.Stopwatch running = System.Diagnostics.Stopwatch.StartNew();
         protected override void Start() => OnStart?.Invoke();
         protected override void Update()
         {
-            // a bound, so a signal that never arrives fails the test instead of hanging it
-            if (++frames > 2000) Application.Quit(99);
+            // a bound, so a signal that never arrives fails the test instead of hanging it; generous, because the
+            // signal's handler runs on the thread pool, which parallel tests can keep busy for a while
+            if (running.Elapsed > TimeSpan.FromSeconds(30)) Application.Quit(99);
         }
         protected override void OnApplicationQuit() => Steps.Add("quit");
         protected override void OnDestroy() => Steps.Add("destroy");

@@ -17,7 +17,7 @@ public class WindowTests
     sealed class Scenery
     {
         public required Camera Perspective, TopDown;
-        public required Vector3 SphereCentre, ShadowPoint, LitPoint, LineMiddle;
+        public required Vector3 SphereCentre, ShadowPoint, LitPoint, LineMiddle, ShadowedFloor, HiddenCube;
     }
 
     static Scenery BuildScene(Scene scene)
@@ -73,6 +73,21 @@ public class WindowTests
 
         var dir = sun.Direction;
         var shadow = new Vector3(0, 0.6f, 0) + dir * (-0.6f / dir.Y);
+
+        // a thin tile inside the sphere's shadow that does not receive shadows, and a switched-off cube in plain view
+        var tile = Primitives.CreateObject(PrimitiveType.Cube, scene);
+        tile.Name = "No shadow tile";
+        tile.Transform.LocalScale = new Vector3(0.12f, 0.01f, 0.12f);
+        tile.Transform.Position = new Vector3(shadow.X, 0.005f, shadow.Z);
+        var tileRenderer = tile.GetComponent<MeshRenderer>()!;
+        tileRenderer.ReceiveShadows = false;
+        tileRenderer.CastShadows = false;
+        tileRenderer.Material!.Color = new Color(0.6f, 0.6f, 0.6f);
+        var hidden = Primitives.CreateObject(PrimitiveType.Cube, scene);
+        hidden.Transform.Position = new Vector3(1.2f, 0.5f, -1f);
+        hidden.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        hidden.GetComponent<MeshRenderer>()!.Material!.Color = new Color(1, 0, 1);
+        hidden.GetComponent<MeshRenderer>()!.Enabled = false;
         return new Scenery
         {
             Perspective = persp, TopDown = top, SphereCentre = new Vector3(0, 0.6f, 0),
@@ -80,6 +95,9 @@ public class WindowTests
             // open floor in front of the sphere, away from its shadow
             LitPoint = new Vector3(1.0f, 0, 0.8f),
             LineMiddle = new Vector3(0, 0.05f, 1.2f),
+            // inside the shadow, beside the tile
+            ShadowedFloor = new Vector3(shadow.X + 0.12f, 0, shadow.Z),
+            HiddenCube = new Vector3(1.2f, 0.5f, -1f),
         };
     }
 
@@ -123,10 +141,17 @@ public class WindowTests
             var line = At(image, cam, scenery.LineMiddle);
             Assert.True(line.G > 0.5f && line.G > 2 * line.R, $"{cam.Name}: line pixel {line}");
         }
-        var shadowed = At(image, scenery.Perspective, scenery.ShadowPoint);
+        var shadowed = At(image, scenery.Perspective, scenery.ShadowedFloor);
         var lit = At(image, scenery.Perspective, scenery.LitPoint);
+        var tile = At(image, scenery.Perspective, scenery.ShadowPoint + new Vector3(0, 0.01f, 0));
         Assert.True(Luma(lit) > 0.25f, $"lit floor {lit}");
         Assert.True(Luma(shadowed) < 0.6f * Luma(lit), $"shadow {shadowed} vs lit floor {lit}");
+        Assert.True(Luma(tile) > 0.8f * Luma(lit), $"tile that receives no shadow {tile} vs lit floor {lit}");
+        foreach (var cam in new[] { scenery.Perspective, scenery.TopDown })
+        {
+            var c = At(image, cam, scenery.HiddenCube + new Vector3(0, 0.3f, 0));
+            Assert.False(c.R > 0.6f && c.B > 0.6f && c.G < 0.3f, $"{cam.Name}: a switched-off renderer was drawn {c}");
+        }
 
         host.Dispose();
         Assert.False(backend.HasWindow);
