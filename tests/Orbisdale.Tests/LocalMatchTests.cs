@@ -314,4 +314,28 @@ public class LocalMatchTests
         for (int i = 0; i < 4; i++) { game.UiCycleRotationStarter(); starters.Add(game.UiRotationConfig.StarterPolicy); }
         Assert.Equal(new[] { RotationStarterPolicy.First, RotationStarterPolicy.Second, RotationStarterPolicy.Random, RotationStarterPolicy.Alternate }, starters);
     }
+
+    [Fact]
+    public void Quitting_in_the_middle_of_a_match_ends_its_log()
+    {
+        string path;
+        using (var h = new GameHarness())
+        {
+            var game = h.Game;
+            game.UiStartBotMatch(null);
+            game.UiAcceptOpening();
+            h.HumanShot(Vector2.UnitX, 1f);
+            path = game.Playtest!.PathOnDevice;
+            game.SetAim(new Vector2(1f, 0.2f));
+            game.UiShoot(); // the window closes while the balls roll
+            h.Frames(3);
+            h.Host.Quit();
+            h.Frames(1);
+            Assert.True(h.Host.IsShutDown);
+            var types = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("type").GetString()).ToList();
+            Assert.Equal("session_end", types[^1]);
+            Assert.Single(types, "session_end");
+            Assert.Contains("shot_end", types);
+        }
+    }
 }
