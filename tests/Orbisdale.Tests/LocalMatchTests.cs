@@ -249,6 +249,7 @@ public class LocalMatchTests
         Assert.Equal(new OrbisdaleGame.MobileFeedEntry(-1, 0, "+1 ОЧК. · 1 ШАР.", 5.2f) with { Remaining = game.UiFeedEntry(0).Remaining }, game.UiFeedEntry(0));
         Assert.Equal("ПРЯМО · ЛУЗА 6", game.UiFeedEntry(1).Detail);
         Assert.Equal(new Engine.Color(0.42f, 0.86f, 1f, 1f), game.EffectColor);
+        Assert.Equal("Pot", game.LastEffectSound);
         Assert.False(game.HighlightShown); // a direct pot has no redirect point to draw from
     }
 

@@ -112,6 +112,16 @@ public sealed partial class OrbisdaleGame
         highlightLine.StartColor = new Color(effectColor.R, effectColor.G, effectColor.B, Math.Clamp(effectRemaining * 1.5f, 0f, 1f));
     }
 
+    partial void PlayEffectSound(bool special)
+    {
+        var clip = special ? highlightSound : potSound;
+        effectAudio.PlayOneShot(clip);
+        LastEffectSound = clip?.Name;
+    }
+
+    /// <summary>The effect sound played last, for the tests.</summary>
+    internal string? LastEffectSound { get; private set; }
+
     internal Color EffectColor => effectColor;
     internal bool HighlightShown => highlightLine.Enabled;
 }
