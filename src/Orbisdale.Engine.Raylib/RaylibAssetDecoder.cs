@@ -80,6 +80,12 @@ public sealed unsafe class RaylibAssetDecoder : IAssetDecoder
     public ModelAsset? LoadModel(string path)
     {
         if (!File.Exists(path) || !Raylib.IsWindowReady()) return null;
+        if (path.EndsWith(".obj", StringComparison.OrdinalIgnoreCase) && !ObjHasNormals(path))
+        {
+            // raylib's OBJ reader crashes the process on faces without normals: refuse such a file
+            Log.Warning("Model " + path + " was not loaded: its faces have no normals.");
+            return null;
+        }
         var model = Raylib.LoadModel(path);
         if (model.MeshCount <= 0 || model.Meshes == null) { Raylib.UnloadModel(model); return null; }
         try
@@ -104,14 +110,33 @@ public sealed unsafe class RaylibAssetDecoder : IAssetDecoder
         finally { Raylib.UnloadModel(model); }
     }
 
+    /// <summary>True when every face corner of the OBJ file names a normal ("v/vt/vn" or "v//vn").</summary>
+    internal static bool ObjHasNormals(string path)
+    {
+        bool anyFace = false;
+        foreach (var raw in File.ReadLines(path))
+        {
+            var line = raw.TrimStart();
+            if (!line.StartsWith("f ", StringComparison.Ordinal) && !line.StartsWith("f\t", StringComparison.Ordinal)) continue;
+            anyFace = true;
+            foreach (var corner in line.Substring(2).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+            {
+                var parts = corner.Split('/');
+                if (parts.Length != 3 || parts[2].Length == 0) return false;
+            }
+        }
+        return anyFace;
+    }
+
     static Mesh CopyMesh(Raylib_cs.Mesh m, string name)
     {
         int n = m.VertexCount;
         var v = new Vector3[n]; var nn = new Vector3[n]; var uv = new Vector2[n];
         for (int i = 0; i < n; i++)
         {
-            v[i] = new Vector3(m.Vertices[3 * i], m.Vertices[3 * i + 1], m.Vertices[3 * i + 2]);
-            if (m.Normals != null) nn[i] = new Vector3(m.Normals[3 * i], m.Normals[3 * i + 1], m.Normals[3 * i + 2]);
+            // model files are right-handed; our picture is left-handed: mirror x so a model looks as it did where it was made
+            v[i] = new Vector3(-m.Vertices[3 * i], m.Vertices[3 * i + 1], m.Vertices[3 * i + 2]);
+            if (m.Normals != null) nn[i] = new Vector3(-m.Normals[3 * i], m.Normals[3 * i + 1], m.Normals[3 * i + 2]);
             // raylib's texture coordinates have v = 0 at the top of the image; ours at the bottom
             if (m.TexCoords != null) uv[i] = new Vector2(m.TexCoords[2 * i], 1 - m.TexCoords[2 * i + 1]);
         }
@@ -122,7 +147,8 @@ public sealed unsafe class RaylibAssetDecoder : IAssetDecoder
             for (int i = 0; i < tris.Length; i++) tris[i] = m.Indices[i];
         }
         else tris = Enumerable.Range(0, n - n % 3).ToArray();
-        // counter-clockwise front faces in the file are our outward-facing triangles already
+        // the mirror turns the file's counter-clockwise front faces round: swap two corners to keep them outward
+        for (int i = 0; i + 2 < tris.Length; i += 3) (tris[i + 1], tris[i + 2]) = (tris[i + 2], tris[i + 1]);
         var mesh = new Mesh(name) { Vertices = v, UV = uv };
         mesh.Triangles = tris;
         if (m.Normals != null) mesh.Normals = nn; else mesh.RecalculateNormals();

@@ -43,6 +43,10 @@ public class WindowMaterialTests
         // a unit quad lying flat, as a model file
         File.WriteAllText(Path.Combine(assets, "Club", "Models", "Plate.obj"),
             "v -0.5 0 -0.5\nv 0.5 0 -0.5\nv 0.5 0 0.5\nv -0.5 0 0.5\nvn 0 1 0\nf 1//1 3//1 2//1\nf 1//1 4//1 3//1\n");
+        // a triangle on the +x side facing up (counter-clockwise seen from above, as model files wind front faces)
+        File.WriteAllText(Path.Combine(assets, "Club", "Models", "Wedge.obj"), "v 0.2 0 0\nv 0.2 0 0.4\nv 0.6 0 0\nvn 0 1 0\nf 1//1 2//1 3//1\n");
+        // faces without normals, which would take raylib's OBJ reader down: refused, as if missing
+        File.WriteAllText(Path.Combine(assets, "Club", "Models", "NoNormals.obj"), "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
         var backend = new Backend(new RaylibWindowOptions { Width = 1024, Height = 512, HighDpi = false });
         using var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, AssetsPath = assets });
         var scene = host.Scene;
@@ -79,6 +83,14 @@ public class WindowMaterialTests
         var gr = ghost.GetComponent<MeshRenderer>()!;
         gr.Material = new Material(EShader.Unlit) { Color = new Color(0.1f, 0.4f, 1f, 0.5f) };
         gr.CastShadows = false;
+
+        // model files are right-handed: the import mirrors x and keeps the front face up
+        var wedge = Resources.Load<ModelAsset>("Club/Models/Wedge")!.Parts[0].Mesh;
+        Assert.True(wedge.Bounds.Max.X <= -0.199f && wedge.Bounds.Min.X >= -0.601f, $"wedge bounds {wedge.Bounds.Min}..{wedge.Bounds.Max}");
+        var wv = wedge.Vertices; var wt = wedge.Triangles;
+        Assert.True(Vector3.Cross(wv[wt[1]] - wv[wt[0]], wv[wt[2]] - wv[wt[0]]).Y > 0);
+
+        Assert.Null(Resources.Load<ModelAsset>("Club/Models/NoNormals"));
 
         var plateModel = Resources.Load<ModelAsset>("Club/Models/Plate");
         Assert.NotNull(plateModel);
