@@ -16,7 +16,10 @@ public class CameraAndCueTests
         using var h = new GameHarness(1000, 2000);
         var camera = CameraOf(h);
         Assert.True(camera.Orthographic);
-        Assert.Equal(1.5675f, camera.OrthographicSize, 1e-4f); // h = max(1.31, 0.75 / 0.5) = 1.5; × 1.045
+        // The table view is the screen below the HUD's header: 1000 × (2000 − 60 × 1000 / 390) pixels.
+        var play = h.Hud.PlayPixels;
+        Assert.Equal(2000f - 60f * 1000f / 390f, play.Height, 0.01f);
+        Assert.Equal(MathF.Max(1.31f, 0.75f / (play.Width / play.Height)) * 1.045f, camera.OrthographicSize, 1e-4f);
         Assert.True(Vector3.Distance(new Vector3(0f, 5f, 0f), camera.Transform.Position) < 1e-5f);
         Assert.Equal("Сверху", h.Game.UiCameraName);
     }

@@ -15,7 +15,13 @@ public sealed class GameHarness : IDisposable
     public GameHarness(int width, int height, params string[] args) : this(width, height, null, args) { }
 
     /// <summary>A game over <paramref name="dataPath"/> (kept on dispose when given), or a fresh temporary folder.</summary>
-    public GameHarness(int width, int height, string? dataPath, params string[] args)
+    public GameHarness(int width, int height, string? dataPath, params string[] args) : this(false, width, height, dataPath, args) { }
+
+    /// <summary>A game that stays on the home screen it opens on (paused), for tests of the HUD's screens.</summary>
+    public static GameHarness OnHomeScreen(int width = 1280, int height = 720, string? dataPath = null) =>
+        new(true, width, height, dataPath, Array.Empty<string>());
+
+    GameHarness(bool stayOnHome, int width, int height, string? dataPath, string[] args)
     {
         ownsData = dataPath == null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "orbisdale-game-" + Guid.NewGuid().ToString("N"));
@@ -30,6 +36,9 @@ public sealed class GameHarness : IDisposable
         OrbisdaleGame.BotRandom = new Random(20261223);
         Program.InstallStartupHooks(Host);
         Host.RunFrame(Frame);
+        // The game opens on the home screen, paused; table tests start from the running table instead.
+        if (!stayOnHome)
+            Scene.FindObjectOfType<OrbisdaleGame>()?.MobileHud?.CloseHome();
     }
 
     readonly bool ownsData;
@@ -38,6 +47,8 @@ public sealed class GameHarness : IDisposable
     public HeadlessBackend Backend { get; }
     public GameHost Host { get; }
     public Scene Scene => Host.Scene;
+    public Hud.MobilePoolHud Hud => Game.MobileHud ?? throw new InvalidOperationException("no HUD");
+
     public OrbisdaleGame Game => Scene.FindObjectOfType<OrbisdaleGame>() ?? throw new InvalidOperationException("no game");
 
     public void Frames(int count) => Host.RunFrames(count, Frame);

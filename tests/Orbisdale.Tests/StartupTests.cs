@@ -31,7 +31,7 @@ public class StartupTests
         var game = h.Game;
         Assert.Equal(8, game.Simulation.Balls.Count);
         Assert.Equal(new[] { "Ball 0", "Ball 1", "Ball 2", "Ball 8", "Ball 3", "Ball 4", "Ball 5", "Ball 6" },
-            names.Where(n => n.StartsWith("Ball ")));
+            names.Where(n => n.StartsWith("Ball ") && n.Length > 5 && char.IsDigit(n[5])));
         Assert.Equal(0.01f, Time.FixedDeltaTime);
         Assert.Equal(60, Time.TargetFrameRate);
 

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Orbisdale.Engine;
+using Orbisdale.Engine.Audio;
+using Orbisdale.Engine.Services;
+using Orbisdale.Engine.UI;
+using Orbisdale.Game;
+
+namespace Orbisdale.Hud;
+
+/// <summary>
+/// The whole on-screen interface, built in code on the canvas kit. It reads and drives the game only through the
+/// controller's Ui members; every frame it checks the screen triggers, rewrites the live display and, after all
+/// updates, shows every label in the chosen language.
+/// </summary>
+public sealed partial class MobilePoolHud : Behaviour, IGameHud
+{
+    public static readonly Color Ink = new(0.075f, 0.12f, 0.115f, 0.98f);
+    public static readonly Color Panel = new(0.13f, 0.19f, 0.18f, 1f);
+    public static readonly Color Cream = new(0.96f, 0.96f, 0.91f, 1f);
+    public static readonly Color Muted = new(0.65f, 0.73f, 0.69f, 1f);
+    public static readonly Color Mint = new(0.5f, 0.84f, 0.68f, 1f);
+    public static readonly Color Amber = new(1f, 0.71f, 0.37f, 1f);
+
+    OrbisdaleGame? game;
+    Canvas canvas = null!;
+    CanvasScaler scaler = null!;
+    Engine.Services.Font? font;
+    Sprite rounded = null!;
+    Sprite disc = null!;
+    readonly Dictionary<TextLabel, string> sourceText = new();
+    readonly Dictionary<TextLabel, string> renderedText = new();
+    readonly List<TextLabel> localizedLabels = new();
+
+    readonly TextLabel[] rotationOptions = new TextLabel[4];
+    readonly Image[] feedRows = new Image[4];
+    readonly TextLabel[] feedBadges = new TextLabel[4];
+    readonly TextLabel[] feedTitles = new TextLabel[4];
+    readonly TextLabel[] feedDetails = new TextLabel[4];
+    readonly Image[] safeMasks = new Image[4];
+    float savedTimeScale = 1f;
+
+    /// <summary>The controller this HUD shows; absent until <see cref="Initialize"/>.</summary>
+    internal OrbisdaleGame? Game => game;
+
+    /// <summary>The HUD's root canvas.</summary>
+    internal Canvas RootCanvas => canvas;
+
+    protected override void Update()
+    {
+        if (game == null)
+            return;
+        if (strokeHeld && (Input.GetMouseButtonDown(1) || Input.GetKeyDown(KeyCode.Escape)))
+            CancelStroke();
+        if (LayoutChanged())
+            ApplyLayout();
+        RunScreenTriggers();
+        if (rulesOpen)
+            RefreshRules();
+        Refresh();
+        if (profileOpen)
+            FitProfilePanel();
+    }
+
+    protected override void LateUpdate() => TranslateLabels();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && game != null && !game.UiFinished && !IsModal)
+            OpenMenu(true);
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused)
+            return;
+        strokeHeld = false;
+        strokePull = 0f;
+        game?.UiCancelStroke();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (menuOpen || homeOpen)
+            Time.TimeScale = savedTimeScale;
+        if (muted && Engine.Hosting.GameHost.CurrentOrNull != null)
+            AudioListener.Volume = 1f;
+    }
+
+    bool LayoutChanged()
+    {
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        return screen != lastScreen || Screen.SafeArea != lastSafe;
+    }
+}
