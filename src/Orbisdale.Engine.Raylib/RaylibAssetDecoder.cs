@@ -76,10 +76,11 @@ public sealed unsafe class RaylibAssetDecoder : IAssetDecoder
     }
 
     /// <summary>Reads a model's meshes and base materials (colour and colour texture) into engine objects.
-    /// Needs the window's GL context (raylib uploads while loading); null without one.</summary>
+    /// Needs the window's GL context (raylib uploads while loading): null without one or on another thread.</summary>
     public ModelAsset? LoadModel(string path)
     {
-        if (!File.Exists(path) || !Raylib.IsWindowReady()) return null;
+        // loading uploads to the GPU: only on the thread that owns the window
+        if (!File.Exists(path) || RaylibBackend.WindowThread != Environment.CurrentManagedThreadId || !Raylib.IsWindowReady()) return null;
         if (path.EndsWith(".obj", StringComparison.OrdinalIgnoreCase) && !ObjHasNormals(path))
         {
             // raylib's OBJ reader crashes the process on faces without normals: refuse such a file

@@ -45,6 +45,9 @@ public sealed class RaylibBackend : IPlatformBackend
         this.options = options ?? new RaylibWindowOptions();
     }
 
+    /// <summary>The managed thread that owns the open window (GL calls are allowed only there); 0 when none is open.</summary>
+    internal static volatile int WindowThread;
+
     /// <summary>Whether a window can be opened here (a display is reachable).</summary>
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -80,6 +83,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
         open = true;
+        WindowThread = thread;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         renderer.Initialize();
@@ -191,6 +195,7 @@ public sealed class RaylibBackend : IPlatformBackend
         renderer.Dispose();
         Raylib.CloseWindow();
         open = false;
+        WindowThread = 0;
     }
 
     static (EKey, KeyboardKey)[] BuildKeyMap()
