@@ -33,6 +33,8 @@ int shots = 0;
 var snapshot = first.Poll(0).snapshot;
 while (snapshot.Phase != MatchPhase.Finished && snapshot.Phase != MatchPhase.Faulted)
 {
+    // The seat that waits polls too: the server closes a connection that is silent for 15 s.
+    seats[1 - snapshot.Player].Poll(seen);
     var poll = seats[snapshot.Player].Poll(seen);
     foreach (var e in poll.events)
     {
