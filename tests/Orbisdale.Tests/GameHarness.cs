@@ -47,7 +47,7 @@ public sealed class GameHarness : IDisposable
     public HeadlessBackend Backend { get; }
     public GameHost Host { get; }
     public Scene Scene => Host.Scene;
-    public Hud.MobilePoolHud Hud => Game.MobileHud ?? throw new InvalidOperationException("no HUD");
+    public global::Orbisdale.Hud.MobilePoolHud Hud => Game.MobileHud ?? throw new InvalidOperationException("no HUD");
 
     public OrbisdaleGame Game => Scene.FindObjectOfType<OrbisdaleGame>() ?? throw new InvalidOperationException("no game");
 

@@ -8,6 +8,9 @@ public sealed partial class MobilePoolHud
     // Labels whose text the player types: their text is never translated.
     readonly HashSet<TextLabel> typedLabels = new();
 
+    /// <summary>Every label the pass visits, in registration order.</summary>
+    internal IReadOnlyList<TextLabel> LocalizedLabels => localizedLabels;
+
     /// <summary>Runs after all updates of the frame, before drawing.</summary>
     internal void TranslateLabels()
     {
