@@ -45,19 +45,7 @@ public class PhysicsBenchmarks
     void Restore(PoolSimulation.Ball[] from)
     {
         for (int i = 0; i < from.Length; i++)
-        {
-            var s = from[i];
-            var d = table.Balls[i];
-            d.Number = s.Number;
-            d.Position = s.Position;
-            d.Velocity = s.Velocity;
-            d.SideSpin = s.SideSpin;
-            d.TopSpin = s.TopSpin;
-            d.SpinDirection = s.SpinDirection;
-            d.Height = s.Height;
-            d.VerticalVelocity = s.VerticalVelocity;
-            d.InPlay = s.InPlay;
-        }
+            table.Balls[i].CopyFrom(from[i]);
     }
 
     [Benchmark(OperationsPerInvoke = StepsPerInvoke, Description = "Step, 9-ball table in full motion")]

@@ -51,15 +51,7 @@ internal sealed class LookAheadTable
             if (used == pool.Count)
                 pool.Add(new PoolSimulation.Ball());
             var d = pool[used++];
-            d.Number = s.Number;
-            d.Position = s.Position;
-            d.Velocity = s.Velocity;
-            d.SideSpin = s.SideSpin;
-            d.TopSpin = s.TopSpin;
-            d.SpinDirection = s.SpinDirection;
-            d.Height = s.Height;
-            d.VerticalVelocity = s.VerticalVelocity;
-            d.InPlay = s.InPlay;
+            d.CopyFrom(s);
             balls.Add(d);
         }
         return Table;

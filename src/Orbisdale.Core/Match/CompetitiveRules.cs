@@ -183,6 +183,23 @@ public sealed class CompetitiveRules
 
     public void PlacedCue() => BallInHand = false;
 
+    /// <summary>Writes the rack state into <paramref name="snapshot"/>; the arrays are copies.</summary>
+    public void WriteTo(MatchSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        snapshot.Player = Player;
+        snapshot.Points = (int[])Points.Clone();
+        snapshot.Pots = (int[])Pots.Clone();
+        snapshot.Break = Break;
+        snapshot.Winner = Winner;
+        snapshot.Draw = Draw;
+        snapshot.Message = Message;
+        snapshot.LastAward = LastAward;
+        snapshot.LastPots = LastPots;
+        snapshot.LastPocket = LastPocket;
+        snapshot.LastScoringBall = LastScoringBall;
+    }
+
     /// <summary>Takes the rack state of a Classic snapshot.</summary>
     public void ApplySnapshot(MatchSnapshot snapshot)
     {

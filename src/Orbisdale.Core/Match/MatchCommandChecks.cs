@@ -82,17 +82,7 @@ internal static class MatchCommandChecks
     }
 
     /// <summary>The ball states of a table in list order.</summary>
-    public static MatchBallState[] BallStates(PoolSimulation simulation)
-    {
-        var balls = simulation.Balls;
-        var states = new MatchBallState[balls.Count];
-        for (int i = 0; i < balls.Count; i++)
-        {
-            var b = balls[i];
-            states[i] = new MatchBallState(b.Number, b.Position, b.Velocity, b.Height, b.InPlay);
-        }
-        return states;
-    }
+    internal static MatchBallState[] BallStates(PoolSimulation simulation) => MatchBallState.Of(simulation);
 
     /// <summary>
     /// The respot grid: rows of 11 spots 2.1 radii apart, the first on the rack's apex line, later rows towards the head.

@@ -31,7 +31,21 @@ public readonly record struct MatchBallState(
     Vector2 Position,
     Vector2 Velocity,
     float Height,
-    bool InPlay);
+    bool InPlay)
+{
+    /// <summary>The states of a table's balls, in list order.</summary>
+    public static MatchBallState[] Of(Orbisdale.Physics.PoolSimulation simulation)
+    {
+        var balls = simulation.Balls;
+        var states = new MatchBallState[balls.Count];
+        for (int i = 0; i < balls.Count; i++)
+        {
+            var b = balls[i];
+            states[i] = new MatchBallState(b.Number, b.Position, b.Velocity, b.Height, b.InPlay);
+        }
+        return states;
+    }
+}
 
 /// <summary>The whole state of a session at one moment. Every call builds a new one; arrays are copies.</summary>
 public sealed class MatchSnapshot

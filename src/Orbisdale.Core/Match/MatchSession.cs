@@ -133,30 +133,24 @@ public sealed class MatchSession : ILocalMatchSession
         Emit(MatchEventKind.TurnStarted, rules.Player);
     }
 
-    public MatchSnapshot Snapshot() => new()
+    public MatchSnapshot Snapshot()
     {
-        MatchId = Id,
-        ProtocolVersion = ProtocolVersion,
-        PhysicsVersion = PhysicsVersion,
-        Tick = tick,
-        LastEvent = events.LastNumber,
-        Phase = phase,
-        Player = rules.Player,
-        AimDirection = aimDirection,
-        AimTip = aimTip,
-        TurnSeconds = turnSeconds,
-        Points = (int[])rules.Points.Clone(),
-        Pots = (int[])rules.Pots.Clone(),
-        Break = rules.Break,
-        Winner = rules.Winner,
-        Draw = rules.Draw,
-        Message = rules.Message,
-        LastAward = rules.LastAward,
-        LastPots = rules.LastPots,
-        LastPocket = rules.LastPocket,
-        LastScoringBall = rules.LastScoringBall,
-        Balls = MatchCommandChecks.BallStates(simulation),
-    };
+        var snapshot = new MatchSnapshot
+        {
+            MatchId = Id,
+            ProtocolVersion = ProtocolVersion,
+            PhysicsVersion = PhysicsVersion,
+            Tick = tick,
+            LastEvent = events.LastNumber,
+            Phase = phase,
+            AimDirection = aimDirection,
+            AimTip = aimTip,
+            TurnSeconds = turnSeconds,
+            Balls = MatchCommandChecks.BallStates(simulation),
+        };
+        rules.WriteTo(snapshot);
+        return snapshot;
+    }
 
     public bool EventsSince(long lastSeen, List<MatchEvent> output) => events.EventsSince(lastSeen, output);
 

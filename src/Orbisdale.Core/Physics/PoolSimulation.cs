@@ -207,6 +207,20 @@ public sealed partial class PoolSimulation
         public bool InPlay = true;
 
         public Ball Clone() => (Ball)MemberwiseClone();
+
+        /// <summary>Takes every field of <paramref name="other"/>, so a ball object can be reused.</summary>
+        public void CopyFrom(Ball other)
+        {
+            Number = other.Number;
+            Position = other.Position;
+            Velocity = other.Velocity;
+            SideSpin = other.SideSpin;
+            TopSpin = other.TopSpin;
+            SpinDirection = other.SpinDirection;
+            Height = other.Height;
+            VerticalVelocity = other.VerticalVelocity;
+            InPlay = other.InPlay;
+        }
     }
 
     public readonly record struct PocketedBall(int Number, int Pocket);

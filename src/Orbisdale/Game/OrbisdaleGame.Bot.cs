@@ -105,11 +105,7 @@ public sealed partial class OrbisdaleGame
                 }
                 else
                 {
-                    var cue = simulation.Cue;
-                    cue.Position = botPlacement;
-                    cue.Velocity = Vector2.Zero;
-                    cue.InPlay = true;
-                    rules.PlacedCue();
+                    PlaceCueBall(botPlacement);
                 }
                 placementPreviewActive = false;
                 placementGhost.SetActive(false);
@@ -232,30 +228,15 @@ public sealed partial class OrbisdaleGame
     /// <summary>A snapshot of the controller's own table and rules, for the log of the match against the computer.</summary>
     MatchSnapshot CaptureBotSnapshot()
     {
-        var balls = new MatchBallState[simulation.Balls.Count];
-        for (int i = 0; i < balls.Length; i++)
+        var snapshot = new MatchSnapshot
         {
-            var b = simulation.Balls[i];
-            balls[i] = new MatchBallState(b.Number, b.Position, b.Velocity, b.Height, b.InPlay);
-        }
-        return new MatchSnapshot
-        {
-            Balls = balls,
+            Balls = MatchBallState.Of(simulation),
             Tick = (long)(Engine.Hosting.GameHost.Current.Clock.UnscaledTimeAsDouble / 0.01),
             Phase = rules.Finished ? MatchPhase.Finished : rules.BallInHand ? MatchPhase.BallInHand : shotActive ? MatchPhase.ShotInMotion : MatchPhase.Aiming,
-            Player = rules.Player,
             TurnSeconds = turnRemaining,
-            Points = (int[])rules.Points.Clone(),
-            Pots = (int[])rules.Pots.Clone(),
-            Break = rules.Break,
-            Winner = rules.Winner,
-            Draw = rules.Draw,
-            Message = rules.Message,
-            LastAward = rules.LastAward,
-            LastPots = rules.LastPots,
-            LastPocket = rules.LastPocket,
-            LastScoringBall = rules.LastScoringBall,
         };
+        rules.WriteTo(snapshot);
+        return snapshot;
     }
 
     void BeginBotRecordedShot(int seat, MatchCommand command)

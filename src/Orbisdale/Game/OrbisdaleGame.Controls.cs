@@ -172,14 +172,20 @@ public sealed partial class OrbisdaleGame
         {
             if (rules.Player != 0 || !placementPreviewValid)
                 return;
-            var cue = simulation.Cue;
-            cue.Position = placementPreview;
-            cue.Velocity = Vector2.Zero;
-            cue.InPlay = true;
-            rules.PlacedCue();
+            PlaceCueBall(placementPreview);
         }
         placementPreviewActive = false;
         placementGhost.SetActive(false);
         previewTimer = 0f;
+    }
+
+    /// <summary>Ball in hand on the controller's own table: the cue ball goes down at <paramref name="spot"/>.</summary>
+    void PlaceCueBall(Vector2 spot)
+    {
+        var cue = simulation.Cue;
+        cue.Position = spot;
+        cue.Velocity = Vector2.Zero;
+        cue.InPlay = true;
+        rules.PlacedCue();
     }
 }
