@@ -3,6 +3,7 @@ using Orbisdale.Engine;
 using Orbisdale.Engine.Hosting;
 using Orbisdale.Engine.RaylibBackend;
 using Orbisdale.Game;
+using Orbisdale.Tests.Hud;
 using Backend = Orbisdale.Engine.RaylibBackend.RaylibBackend;
 
 namespace Orbisdale.Tests;
@@ -22,6 +23,7 @@ public class GameWindowTests
         {
             Program.InstallStartupHooks(host);
             host.RunFrames(20, 1.0 / 60);
+            HudDriver.ShowTableOnly(host);
             var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
             var camera = host.Scene.Find("Game Camera")!.GetComponent<Engine.Rendering.Camera>()!;
 
@@ -61,6 +63,7 @@ public class GameWindowTests
         {
             Program.InstallStartupHooks(host);
             host.RunFrames(3, 1.0 / 60);
+            HudDriver.ShowTableOnly(host);
             var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
             game.SetAim(new Vector2(1f, 0.12f));
             foreach (var (mode, name) in new[] { (0, "top"), (1, "orbit"), (2, "aim") })

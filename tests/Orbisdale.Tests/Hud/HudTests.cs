@@ -10,8 +10,21 @@ using Orbisdale.Hud;
 namespace Orbisdale.Tests.Hud;
 
 /// <summary>Finding and clicking the HUD's elements by name on a headless game.</summary>
-static class HudDriver
+public static class HudDriver
 {
+    /// <summary>For pictures of the table alone: leaves the home and opening screens and hides the HUD's canvas.</summary>
+    public static void ShowTableOnly(Engine.Hosting.GameHost host)
+    {
+        var game = host.Scene.FindObjectOfType<OrbisdaleGame>();
+        var hud = game?.MobileHud;
+        if (game == null || hud == null)
+            return;
+        hud.CloseHome();
+        if (game.UiOpeningPending)
+            game.UiAcceptOpening();
+        hud.RootCanvas.GameObject.SetActive(false);
+    }
+
     public static GameObject Element(GameHarness h, string name)
     {
         var root = h.Hud.RootCanvas.GameObject;

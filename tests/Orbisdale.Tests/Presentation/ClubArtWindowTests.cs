@@ -5,6 +5,7 @@ using Orbisdale.Engine.Hosting;
 using Orbisdale.Engine.Rendering;
 using Orbisdale.Engine.RaylibBackend;
 using Orbisdale.Game;
+using Orbisdale.Tests.Hud;
 using Orbisdale.Physics;
 using Orbisdale.Presentation;
 using Xunit.Abstractions;
@@ -40,6 +41,7 @@ public class ClubArtWindowTests
             double firstFrame = startup.Elapsed.TotalSeconds;
             var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
             game.UiPaused = false;
+            HudDriver.ShowTableOnly(host);
             var camera = game.GetComponentInChildren<Camera>() ?? host.Scene.Find("Game Camera")!.GetComponent<Camera>()!;
             Assert.NotNull(host.Scene.Find(BilliardsArt.RootName));
 

@@ -5,6 +5,7 @@ using Orbisdale.Engine.Hosting;
 using Orbisdale.Engine.Rendering;
 using Orbisdale.Engine.RaylibBackend;
 using Orbisdale.Game;
+using Orbisdale.Tests.Hud;
 using Orbisdale.Presentation;
 using Backend = Orbisdale.Engine.RaylibBackend.RaylibBackend;
 
@@ -80,6 +81,7 @@ public class ModelClubWindowTests
         {
             Program.InstallStartupHooks(host);
             host.RunFrames(3, 1.0 / 60);
+            HudDriver.ShowTableOnly(host);
             var scene = host.Scene;
             var table = scene.Find(BlenderClubArt.TableName)!;
             Assert.NotNull(table);

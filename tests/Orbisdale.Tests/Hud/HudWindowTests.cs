@@ -1,0 +1,59 @@
+using Orbisdale.Engine.Hosting;
+using Orbisdale.Engine.RaylibBackend;
+using Orbisdale.Game;
+using Orbisdale.Hud;
+using Backend = Orbisdale.Engine.RaylibBackend.RaylibBackend;
+
+namespace Orbisdale.Tests.Hud;
+
+[Collection("Window")]
+public class HudWindowTests
+{
+    static void Capture(GameHost host, Backend backend, string name)
+    {
+        var shot = GameWindowTests.ScreenshotPath(name);
+        if (File.Exists(shot)) File.Delete(shot);
+        backend.CaptureNextFrame(shot);
+        host.RunFrame(1.0 / 60);
+        Assert.True(File.Exists(shot), "no screenshot " + name);
+    }
+
+    [WindowFact]
+    public void The_home_screen_the_pause_menu_and_a_live_classic_match_in_the_window()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orbisdale-hud-window-" + Guid.NewGuid().ToString("N"));
+        var backend = new Backend(new RaylibWindowOptions { Width = 1280, Height = 720, HighDpi = false });
+        using (var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" } }))
+        {
+            Program.InstallStartupHooks(host);
+            host.RunFrames(5, 1.0 / 60);
+            var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
+            var hud = game.MobileHud!;
+            Assert.True(hud.HomeOpen);
+            Capture(host, backend, "hud-home-russian");
+
+            hud.SelectLanguage(true);
+            host.RunFrames(2, 1.0 / 60);
+            Capture(host, backend, "hud-home-english");
+            hud.SelectLanguage(false);
+
+            hud.CloseHome();
+            game.UiAcceptOpening();
+            host.RunFrames(30, 1.0 / 60);
+            Capture(host, backend, "hud-live-classic");
+
+            hud.OpenMenu(true);
+            host.RunFrames(2, 1.0 / 60);
+            Capture(host, backend, "hud-pause-menu");
+
+            hud.OpenRules();
+            host.RunFrames(2, 1.0 / 60);
+            Capture(host, backend, "hud-rules");
+            hud.CloseRules();
+            hud.OpenControls();
+            host.RunFrames(2, 1.0 / 60);
+            Capture(host, backend, "hud-controls");
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}
