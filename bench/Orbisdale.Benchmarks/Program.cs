@@ -4,6 +4,18 @@ namespace Orbisdale.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) =>
+    /// <summary>
+    /// BenchmarkDotNet by default. Measurements that need a window on one thread run by name:
+    /// <c>window-fps [seconds] [width] [height] [shadow map] [msaa 1|0]</c> (the engine's forty-object scene) and
+    /// <c>game-fps [seconds] [width] [height] [shadows 1|0]</c> (the game, the computer playing both seats).
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "window-fps")
+            return EngineWindowFrameRate.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "game-fps")
+            return GameFrameRate.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

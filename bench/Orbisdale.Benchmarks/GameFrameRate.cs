@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Orbisdale.Bot;
+using Orbisdale.Engine.Hosting;
+using Orbisdale.Engine.RaylibBackend;
+using Orbisdale.Engine.Rendering;
+using Orbisdale.Game;
+using Orbisdale.Physics;
+
+namespace Orbisdale.Benchmarks;
+
+/// <summary>
+/// Frame times of the game in the real window while the computer plays both seats of Classic matches:
+/// the human's seat is driven by the same planner. Uncapped, so the figure is what the machine can draw.
+/// </summary>
+public static class GameFrameRate
+{
+    public static int Run(string[] args)
+    {
+        double seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 20;
+        int width = args.Length > 1 && int.TryParse(args[1], out var w) ? w : 1280;
+        int height = args.Length > 2 && int.TryParse(args[2], out var h) ? h : 720;
+        bool shadows = args.Length <= 3 || args[3] != "0";
+
+        var data = Path.Combine(Path.GetTempPath(), "orbisdale-fps-" + Guid.NewGuid().ToString("N"));
+        var startup = Stopwatch.StartNew();
+        var backend = new RaylibBackend(new RaylibWindowOptions { Width = width, Height = height, HighDpi = false, VSync = false });
+        using var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" } });
+        global::Orbisdale.Program.InstallStartupHooks(host);
+        host.RunFrame();
+        double firstFrame = startup.Elapsed.TotalSeconds;
+        var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
+        game.MobileHud?.CloseHome();
+        host.Clock.TargetFrameRate = 0;
+        if (!shadows)
+            foreach (var light in host.Scene.AllLights)
+                light.Shadows = LightShadows.None;
+        host.RunFrames(30);
+
+        var frames = new List<double>();
+        var engine = new List<double>();
+        var wall = Stopwatch.StartNew();
+        long last = Stopwatch.GetTimestamp();
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            if (game.UiFinished)
+                game.UiNextRack();
+            if (game.UiOpeningPending)
+                game.UiAcceptOpening();
+            if (game.UiPlacing)
+            {
+                game.SetPlacement(BotShotPlanner.TryPlaceCue(game.Simulation, game.Rules, out var spot) ? spot : new Vector2(-0.8f, 0.3f));
+                game.UiPlace();
+            }
+            else if (game.UiReady)
+            {
+                bool planned = BotShotPlanner.TryPlan(game.Simulation, game.Rules, BotDifficulty.Regular, out var plan);
+                game.SetAim(planned ? plan.Direction : Vector2.UnitX);
+                game.SetPower(PoolSimulation.PowerForShotSpeed(game.Rules.Break ? 3.8f : plan.Strength > 0f ? plan.Strength : 2f));
+                game.UiShoot();
+            }
+            host.RunFrame();
+            long now = Stopwatch.GetTimestamp();
+            frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            engine.Add(host.LastFrameEngineSeconds * 1000.0);
+            last = now;
+        }
+        frames.Sort();
+        engine.Sort();
+        double P(List<double> v, double q) => v[Math.Min(v.Count - 1, (int)(q * v.Count))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Game frames {width}x{height}, shadows {(shadows ? "on" : "off")}: {frames.Count / seconds:F1} fps over {seconds:F0} s; " +
+            $"frame p50 {P(frames, 0.5):F2} ms, p99 {P(frames, 0.99):F2} ms, max {frames[^1]:F2} ms; " +
+            $"engine work p50 {P(engine, 0.5):F2} ms, p99 {P(engine, 0.99):F2} ms; start-up to first frame {firstFrame:F2} s"));
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return 0;
+    }
+}
