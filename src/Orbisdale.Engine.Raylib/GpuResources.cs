@@ -19,6 +19,7 @@ internal sealed unsafe class GpuResources : IDisposable
         public uint Ebo;
         public int IndexCount;
         public int Version = -1;
+        public WeakReference<Mesh>? Owner;
     }
 
     internal sealed class GpuTexture
@@ -27,6 +28,7 @@ internal sealed unsafe class GpuResources : IDisposable
         public int Version = -1;
         public bool Cube;
         public uint BlurId, DiffuseId;
+        public WeakReference<Texture>? Owner;
     }
 
     internal sealed class GpuProgram
@@ -65,7 +67,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (!meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh();
+            gpu = new GpuMesh { Owner = new WeakReference<Mesh>(mesh) };
             meshes.Add(mesh, gpu);
             allMeshes.Add(gpu);
         }
@@ -152,7 +154,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (!textures.TryGetValue(tex, out var gpu))
         {
-            gpu = new GpuTexture();
+            gpu = new GpuTexture { Owner = new WeakReference<Texture>(tex) };
             textures.Add(tex, gpu);
             allTextures.Add(gpu);
         }
@@ -263,6 +265,35 @@ internal sealed unsafe class GpuResources : IDisposable
         p = new GpuProgram { Shader = loaded };
         programs[shader] = p;
         return p;
+    }
+
+    /// <summary>Frees the GPU copies of meshes and textures that nothing refers to any more.</summary>
+    public int Sweep()
+    {
+        int freed = 0;
+        for (int i = allMeshes.Count - 1; i >= 0; i--)
+        {
+            var g = allMeshes[i];
+            if (g.Owner != null && !g.Owner.TryGetTarget(out _)) { Free(g); allMeshes.RemoveAt(i); freed++; }
+        }
+        for (int i = allTextures.Count - 1; i >= 0; i--)
+        {
+            var t = allTextures[i];
+            if (t.Owner == null || t.Owner.TryGetTarget(out _)) continue;
+            foreach (var id in new[] { t.Id, t.BlurId, t.DiffuseId }.Distinct()) if (id != 0) Rlgl.UnloadTexture(id);
+            allTextures.RemoveAt(i);
+            freed++;
+        }
+        return freed;
+    }
+
+    /// <summary>Frees one mesh's GPU copy now (it is uploaded again if drawn later).</summary>
+    public void Release(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var g)) return;
+        Free(g);
+        allMeshes.Remove(g);
+        meshes.Remove(mesh);
     }
 
     public void Report(string message)

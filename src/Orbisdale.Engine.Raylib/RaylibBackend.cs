@@ -170,6 +170,14 @@ public sealed class RaylibBackend : IPlatformBackend
         LastPresentSeconds = clock.Elapsed.TotalSeconds - t1;
     }
 
+    /// <summary>Frees GPU copies of meshes and textures that are no longer referenced (also done every 300 frames);
+    /// returns how many were freed.</summary>
+    public int ReleaseUnusedGpuResources()
+    {
+        CheckThread();
+        return renderer.Resources.Sweep();
+    }
+
     /// <summary>Saves the next rendered frame (3D and UI) as a PNG at <paramref name="path"/> (keep it ASCII).</summary>
     public void CaptureNextFrame(string path) => pendingScreenshot = path;
 

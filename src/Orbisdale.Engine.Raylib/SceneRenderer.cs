@@ -34,9 +34,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public GpuResources Resources => gpu;
 
+    int frames;
+
     public void Render(Scene scene, int width, int height)
     {
         DrawCalls = 0;
+        if (++frames % 300 == 0)
+        {
+            // ribbons of destroyed lines, then GPU copies of meshes and textures nothing refers to any more
+            foreach (var dead in ribbons.Keys.Where(l => l.IsDestroyed).ToList())
+            {
+                gpu.Release(ribbons[dead]);
+                ribbons.Remove(dead);
+            }
+            gpu.Sweep();
+        }
         Rlgl.DrawRenderBatchActive();
         cameras.Clear();
         foreach (var c in scene.AllCameras) if (c.IsActive) cameras.Add(c);
@@ -314,9 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         Rlgl.DisableShader();
-        // drop ribbons of destroyed lines
-        if (ribbons.Count > 0 && Environment.TickCount % 64 == 0)
-            foreach (var dead in ribbons.Keys.Where(l => l.IsDestroyed).ToList()) ribbons.Remove(dead);
+
     }
 
     static readonly Material DefaultLineMaterial = new(EShader.Unlit) { Name = "Line" };

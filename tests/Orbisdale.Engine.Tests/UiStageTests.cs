@@ -115,3 +115,37 @@ public class WindowCullingTests
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }
+
+[Collection("Window")]
+public class WindowGpuMemoryTests
+{
+    static void DrawAndForget(GameHost host)
+    {
+        var go = new GameObject("Temporary", host.Scene);
+        var mesh = new Mesh("Temporary mesh") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY } };
+        mesh.Triangles = new[] { 0, 2, 1 };
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().Material = new Material(Rendering.Shader.Lit) { MainTexture = new Texture2D(4, 4) };
+        host.RunFrame(1.0 / 60);
+        GameObject.Destroy(go);
+        host.RunFrame(1.0 / 60);
+    }
+
+    [WindowFact]
+    public void GpuCopiesOfMeshesAndTexturesNothingUsesAreFreed()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orbisdale-window-" + Guid.NewGuid().ToString("N"));
+        var backend = new Backend(new RaylibWindowOptions { Width = 320, Height = 240, HighDpi = false });
+        using var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, AssetsPath = data });
+        var cam = new GameObject("Cam", host.Scene).AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -3);
+        DrawAndForget(host);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(2, backend.ReleaseUnusedGpuResources()); // the mesh and its texture
+        Assert.Equal(0, backend.ReleaseUnusedGpuResources());
+        host.Dispose();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}
