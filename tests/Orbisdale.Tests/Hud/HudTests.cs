@@ -266,6 +266,35 @@ public class HudLiveDisplayTests
         Assert.Equal(MathF.Ceiling(remaining) / 60f, fill.RectTransform.AnchorMax.X, 1e-5f);
     }
 
+    [Fact]
+    public void A_rotation_match_shows_the_target_clock_and_the_live_target_in_the_rules()
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        game.UiSetRotationMode(true);
+        game.UiSetRotationConfig(Match.RotationConfig.Default); // no shot clock
+        game.UiStartBotMatch(null);
+        if (game.UiOpeningPending)
+            game.UiAcceptOpening();
+        h.Frames(2);
+        Assert.True(game.UiRotationMode);
+        Assert.Equal("№" + game.UiRotationTarget + " · ∞", HudDriver.LabelOf(h, "Timer").Text);
+        Assert.Equal("ШАРЫ · ЖМИ", HudDriver.LabelOf(h, "Round").Text);
+        Assert.Equal(MobilePoolHud.Amber, HudDriver.LabelOf(h, "Round").Color);
+        Assert.True(HudDriver.Element(h, "Clock").GetComponent<Image>()!.RaycastTarget);
+        Assert.Equal(Math.Clamp(game.UiSeconds, 0, 1), HudDriver.Element(h, "Turn time").GetComponent<Engine.UI.RectTransform>()!.AnchorMax.X); // full from one second up
+        Assert.Equal("0 <size=10>шар.</size>", HudDriver.Element(h, "You").Transform.Find("Points")!.GameObject.GetComponent<TextLabel>()!.Text);
+
+        h.Hud.OpenMenu(true);
+        h.Frames(1);
+        Assert.True(HudDriver.Shown(h, "Show ball order"));
+        Assert.Equal("ПРАВИЛА ROTATION", HudDriver.LabelOf(h, "Match rules").Text);
+        HudDriver.Click(h, "Match rules");
+        Assert.Equal("ROTATION · ПРАВИЛА", HudDriver.LabelOf(h, "Rules title").Text);
+        Assert.Equal("1 → 2 → 3 → 4 → 5 → 6 → 8\n<color=#FFB55E>ЦЕЛЬ №" + game.UiRotationTarget + "</color> · <color=#80D6AD>СЛЕД №"
+            + game.UiRotationNextTarget + "</color>", HudDriver.LabelOf(h, "Ball order").Text);
+    }
+
     [Theory]
     [InlineData(-2, "!", " · ФОЛ", true)]
     [InlineData(-1, "+", " · ИТОГ УДАРА", false)]
