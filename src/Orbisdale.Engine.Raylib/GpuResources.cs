@@ -34,6 +34,8 @@ internal sealed unsafe class GpuResources : IDisposable
     internal sealed class GpuProgram
     {
         public Raylib_cs.Shader Shader;
+        /// <summary>The camera pass whose shared values were last set on this program.</summary>
+        public int PassStamp = -1;
         readonly Dictionary<string, int> locations = new();
         public int Loc(string name)
         {

@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GpuResources Resources => gpu;
 
     int frames;
+    int passStamp;
 
     public void Render(Scene scene, int width, int height)
     {
@@ -278,6 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewProj = view * cam.Projection(aspect);
         var camPos = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
+        passStamp++;
         var frame = new FrameConstants(scene.Lighting, first, second, grade, camPos, shadowReady ? lightViewProj : (Matrix4x4?)null, shadowTexelWorld, shadowSize);
 
         Rlgl.EnableDepthTest();
@@ -355,7 +357,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec4(prog.Loc("uBaseColor"), mat.Color.ToVector4());
         SetInt(prog.Loc("uBaseSrgb"), mat.MainTexture != null && !mat.MainTexture.Linear ? 1 : 0);
         Bind(prog.Loc("texture0"), 0, gpu.Texture(mat.MainTexture));
-        SetGrade(prog, frame.Grade);
+        if (prog.PassStamp != passStamp)
+        {
+            // values that hold for the whole camera pass are set once per program
+            prog.PassStamp = passStamp;
+            SetGrade(prog, frame.Grade);
+            if (lit) SetLitPass(prog, frame);
+        }
         if (lit) SetLit(prog, mat, frame, receive);
         else if (!mat.Shader.IsBuiltIn) SetCustom(prog, mat);
         Draw(m);
@@ -383,12 +391,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(p.Loc("uNormalStrength"), mat.NormalStrength);
         Bind(p.Loc("texture1"), 1, normal ? gpu.Texture(mat.NormalMap) : gpu.FlatNormalTexture);
         SetVec4(p.Loc("uEmission"), mat.EmissionColor.ToVector4());
+        bool shadow = receive && f.LightViewProj.HasValue && f.First != null && f.First.Shadows != LightShadows.None;
+        SetInt(p.Loc("uShadowOn"), shadow ? 1 : 0);
+    }
 
+    void SetLitPass(GpuResources.GpuProgram p, in FrameConstants f)
+    {
         int count = 0;
         var dirs = stackalloc float[6];
         var cols = stackalloc float[6];
-        foreach (var l in new[] { f.First, f.Second })
+        for (int i = 0; i < 2; i++)
         {
+            var l = i == 0 ? f.First : f.Second;
             if (l == null) continue;
             var d = Vector3.Normalize(l.Direction);
             dirs[3 * count] = d.X; dirs[3 * count + 1] = d.Y; dirs[3 * count + 2] = d.Z;
@@ -402,13 +416,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetUniform(p.Loc("uLightColor"), cols, (int)ShaderUniformDataType.Vec3, count);
         }
 
-        bool shadow = receive && f.LightViewProj.HasValue && f.First != null && f.First.Shadows != LightShadows.None;
-        SetInt(p.Loc("uShadowOn"), shadow ? 1 : 0);
         Bind(p.Loc("shadowMap"), ShadowUnit, shadowDepth != 0 ? shadowDepth : gpu.WhiteTexture);
-        if (shadow)
+        if (f.LightViewProj.HasValue && f.First != null)
         {
-            Rlgl.SetUniformMatrix(p.Loc("uLightVP"), Matrix4x4.Transpose(f.LightViewProj!.Value));
-            SetFloat(p.Loc("uShadowStrength"), Math.Clamp(f.First!.ShadowStrength, 0, 1));
+            Rlgl.SetUniformMatrix(p.Loc("uLightVP"), Matrix4x4.Transpose(f.LightViewProj.Value));
+            SetFloat(p.Loc("uShadowStrength"), Math.Clamp(f.First.ShadowStrength, 0, 1));
             // biases are in texels of the shadow map, as light settings usually are
             SetFloat(p.Loc("uShadowBias"), 0.0015f + f.First.ShadowBias * 0.01f);
             SetFloat(p.Loc("uShadowNormalBias"), f.TexelWorld * (0.5f + f.First.ShadowNormalBias * 2f));
