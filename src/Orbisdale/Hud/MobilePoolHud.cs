@@ -80,9 +80,11 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
 
     protected override void OnDestroy()
     {
+        if (Engine.Hosting.GameHost.CurrentOrNull == null)
+            return;
         if (menuOpen || homeOpen)
             Time.TimeScale = savedTimeScale;
-        if (muted && Engine.Hosting.GameHost.CurrentOrNull != null)
+        if (muted)
             AudioListener.Volume = 1f;
     }
 
