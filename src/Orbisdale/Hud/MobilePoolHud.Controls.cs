@@ -23,6 +23,11 @@ public sealed partial class MobilePoolHud
     Vector2 tipAtStart;
 
     internal bool StrokeHeld => strokeHeld;
+    internal bool StrokeArmed => strokeArmed;
+    internal float StrokePull => strokePull;
+    internal bool CueExpanded => cueExpanded;
+    internal bool TipMode => tipMode;
+    internal bool TipDragging => tipDragging;
 
     void ReadCuePresentation() => cueExpanded = StoredSettings.GetInt(CueExpandedKey, 0) != 0;
 

@@ -13,6 +13,16 @@ public sealed partial class MobilePoolHud
     bool portrait;
     float controlAnchor = 0.5f;
 
+    // One unit below the 60-high header in both shapes, so the feed never covers the turn-time bar.
+    const float FeedTop = 61f;
+    const float FeedHeight = 170f;
+    // Right of the 58-wide precision and cancel buttons at x 2.
+    const float FeedShiftedX = 66f;
+
+    internal float ControlAnchor => controlAnchor;
+    internal bool Portrait => portrait;
+    internal int LayoutPasses { get; private set; }
+
     /// <summary>The table view in pixels: the safe area below the header.</summary>
     public Rect PlayPixels { get; private set; } = new(0, 0, 1, 1);
 
@@ -23,6 +33,7 @@ public sealed partial class MobilePoolHud
     /// <summary>The full layout pass.</summary>
     public void ApplyLayout()
     {
+        LayoutPasses++;
         float w = Screen.Width, h = Screen.Height;
         var area = Screen.SafeArea;
         lastScreen = new Vector2(w, h);
@@ -47,15 +58,6 @@ public sealed partial class MobilePoolHud
         Show(round, true);
         PlayPixels = new Rect(area.X, area.Y, area.Width, MathF.Max(1f, area.Height - 60f * s));
 
-        float feedWidth = MathF.Min(portrait ? 210f : 235f, area.Width / s - 20f);
-        Place(feedRoot, 8, portrait ? 61 : 49, feedWidth, 170);
-        for (int i = 0; i < feedRows.Length; i++)
-        {
-            Place(feedRows[i].RectTransform, 0, 42 * i, feedWidth, 38);
-            Place(feedTitles[i].RectTransform, 40, 3, feedWidth - 47, 17);
-            Place(feedDetails[i].RectTransform, 40, 19, feedWidth - 47, 15);
-        }
-
         float u = area.Height / s;
         float half = portrait ? 159f : 115f;
         float lo = half + 4f, hi = MathF.Max(lo, u - 60f - half - 108f);
@@ -63,6 +65,18 @@ public sealed partial class MobilePoolHud
         if (anchor < lo) anchor = lo;
         else if (anchor > hi) anchor = hi;
         controlAnchor = u > 0 ? anchor / u : 0.5f;
+
+        // The feed starts just below the header. Where the precision and cancel buttons at the left edge reach up into
+        // its band, it moves right of them.
+        float feedX = u - FeedTop - FeedHeight < anchor + MathF.Max(half, 118f) ? FeedShiftedX : 8f;
+        float feedWidth = MathF.Min(portrait ? 210f : 235f, area.Width / s - 20f - (feedX - 8f));
+        Place(feedRoot, feedX, FeedTop, feedWidth, FeedHeight);
+        for (int i = 0; i < feedRows.Length; i++)
+        {
+            Place(feedRows[i].RectTransform, 0, 42 * i, feedWidth, 38);
+            Place(feedTitles[i].RectTransform, 40, 3, feedWidth - 47, 17);
+            Place(feedDetails[i].RectTransform, 40, 19, feedWidth - 47, 15);
+        }
 
         cueControl.AnchorMin = cueControl.AnchorMax = new Vector2(1, controlAnchor);
         cueControl.Pivot = new Vector2(1, 0.5f);

@@ -27,7 +27,8 @@ public sealed partial class MobilePoolHud
         bool modal = IsModal;
         bool rotation = g.UiRotationMode;
 
-        Show(desktopHelp, !Application.IsMobilePlatform && !modal && g.UiCanAct);
+        // The help line gives way to the placement button, which sits over it at the bottom centre.
+        Show(desktopHelp, !Application.IsMobilePlatform && !modal && g.UiCanAct && !g.UiPlacing);
         UpdateAimCue();
 
         string unit = rotation ? "шар." : "очк.";

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Orbisdale.Engine;
+using RectTransform = Orbisdale.Engine.UI.RectTransform;
+
+namespace Orbisdale.Tests.Hud;
+
+public class HudLayoutTests
+{
+    static RectTransform R(GameHarness h, string name) => HudDriver.Element(h, name).GetComponent<RectTransform>()!;
+
+    static float Scale(GameHarness h, string panel) => R(h, panel).LocalScale.X;
+
+    [Theory]
+    // width, height, portrait, layout scale, table view height, feed width, control anchor
+    [InlineData(1080, 2400, true, 2.7692, 2233.85, 210, 0.54)]
+    [InlineData(2400, 1080, false, 2.8062, 911.63, 235, 0.3092)]
+    [InlineData(720, 1280, true, 1.8462, 1169.23, 210, 0.5284)]
+    [InlineData(1536, 2048, true, 3.9385, 1811.69, 210, 0.3712)]
+    [InlineData(1000, 1000, false, 1.743, 895.42, 235, 0.32)]
+    public void Each_screen_shape_gets_its_scale_table_view_feed_and_control_height(
+        int width, int height, bool portrait, float scale, float playHeight, float feedWidth, float anchor)
+    {
+        using var h = new GameHarness(width, height);
+        h.Frames(1);
+        var hud = h.Hud;
+        Assert.Equal(portrait, hud.Portrait);
+        // The canvas scaler applies the same scale the layout computes by hand.
+        Assert.Equal(scale, hud.RootCanvas.ScaleFactor, 3);
+        Assert.Equal(new Vector3(0, 0, width), new Vector3(hud.PlayPixels.X, hud.PlayPixels.Y, hud.PlayPixels.Width));
+        Assert.Equal(playHeight, hud.PlayPixels.Height, 0.01f);
+        Assert.Equal(feedWidth, R(h, "Pocket feed").SizeDelta.X, 3);
+        Assert.Equal(anchor, hud.ControlAnchor, 3);
+
+        // The header is the top 60 units of the screen; the cue control's centre sits on the anchor line.
+        var header = R(h, "Header").ScreenBounds;
+        Assert.Equal(height, header.YMax, 0.05f);
+        Assert.Equal(60 * scale, header.Height, 0.05f);
+        Assert.Equal(height - playHeight, header.Height, 0.05f);
+        var cue = R(h, "2D cue control").ScreenBounds;
+        Assert.Equal(anchor * height, cue.Center.Y, 1f);
+        Assert.Equal(width - 2 * scale, cue.XMax, 0.05f);
+    }
+
+    static Rect Rounded(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
+
+    [Theory]
+    [InlineData("Home", 1)]
+    [InlineData("Result", 1)]
+    [InlineData("Pass the phone", 1)]
+    [InlineData("Match opening", 1)]
+    [InlineData("Choose opponent", 0.9996)]
+    [InlineData("Computer match settings", 0.9356)]
+    [InlineData("Pause menu", 0.875)]
+    [InlineData("Mode rules", 0.8292)]
+    [InlineData("Controls guide", 0.7763)]
+    [InlineData("Choose local players", 0.68)]
+    public void A_wide_phone_scales_every_panel_to_fit_and_the_local_setup_to_at_most_068(string panel, float expected)
+    {
+        using var h = new GameHarness(2400, 1080);
+        h.Frames(1);
+        Assert.Equal(expected, Scale(h, panel), 4);
+        Assert.Equal(350, R(h, panel).SizeDelta.X);
+    }
+
+    [Theory]
+    [InlineData(1080, 2400)]
+    [InlineData(720, 1280)]
+    public void On_a_portrait_phone_every_panel_keeps_full_size(int width, int height)
+    {
+        using var h = new GameHarness(width, height);
+        h.Frames(1);
+        foreach (var panel in new[] { "Home", "Choose opponent", "Computer match settings", "Pause menu", "Result", "Choose local players", "Pass the phone", "Match opening", "Mode rules", "Controls guide" })
+            Assert.Equal(1f, Scale(h, panel), 4);
+    }
+
+    [Fact]
+    public void A_tablet_fits_the_rotation_setup_the_same_in_the_layout_pass_and_the_panel_fit()
+    {
+        using var h = GameHarness.OnHomeScreen(1536, 2048);
+        h.Frames(1);
+        Assert.Equal(0.9346f, Scale(h, "Choose local players"), 4);
+        HudDriver.Click(h, "Play");
+        HudDriver.Click(h, "Choose Rotation");
+        HudDriver.Click(h, "Choose local match");
+        Assert.Equal(535, R(h, "Choose local players").SizeDelta.Y);
+        Assert.Equal(0.9346f, Scale(h, "Choose local players"), 4);
+        HudDriver.Click(h, "Classic mode");
+        // 465 units fit whole.
+        Assert.Equal(1f, Scale(h, "Choose local players"), 4);
+    }
+
+    [Fact]
+    public void A_notch_moves_the_header_down_paints_the_strip_above_and_shortens_the_table_view()
+    {
+        using var h = new GameHarness(1080, 2400);
+        h.Frames(1);
+        int passes = h.Hud.LayoutPasses;
+        h.Backend.SafeArea = new Rect(0, 0, 1080, 2300);
+        h.Frames(1);
+        // The screen size did not change: the safe area alone re-lays the HUD.
+        Assert.Equal(passes + 1, h.Hud.LayoutPasses);
+        var s = 1080f / 390f;
+        Assert.Equal(2300, R(h, "Header").ScreenBounds.YMax, 1);
+        Assert.Equal(2300 - 60 * s, h.Hud.PlayPixels.Height, 1);
+        Assert.Equal(0, h.Hud.PlayPixels.Y);
+        var top = R(h, "Safe margin 1");
+        Assert.True(top.GameObject.ActiveInHierarchy);
+        Assert.Equal(new Rect(0, 2300, 1080, 100), Rounded(top.ScreenBounds));
+        foreach (var other in new[] { "Safe margin 0", "Safe margin 2", "Safe margin 3" })
+            Assert.Equal(0, R(h, other).ScreenBounds.Width * R(h, other).ScreenBounds.Height, 2);
+
+        h.Frames(3);
+        Assert.Equal(passes + 1, h.Hud.LayoutPasses);
+    }
+
+    [Fact]
+    public void A_window_turned_from_landscape_to_portrait_is_laid_out_again_on_the_next_frame()
+    {
+        using var h = new GameHarness(1280, 720);
+        h.Frames(1);
+        Assert.False(h.Hud.Portrait);
+        Assert.Equal(150, R(h, "Power track").SizeDelta.Y);
+        h.Backend.SetScreenSize(720, 1280);
+        h.Frames(1);
+        Assert.True(h.Hud.Portrait);
+        Assert.Equal(new Vector2(390, 844), h.Hud.RootCanvas.GetComponent<Engine.UI.CanvasScaler>()!.ReferenceResolution);
+        Assert.Equal(0.5284f, h.Hud.ControlAnchor, 3);
+        Assert.Equal(1169.23f, h.Hud.PlayPixels.Height, 1);
+        Assert.Equal(238, R(h, "Power track").SizeDelta.Y);
+    }
+
+    /// <summary>No two of the live controls that can show together cover each other, and all stay on screen.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 2400)]
+    [InlineData(1000, 1000)]
+    [InlineData(1920, 1080)]
+    public void The_live_controls_stay_on_screen_and_apart(int width, int height)
+    {
+        using var h = new GameHarness(width, height);
+        var game = h.Game;
+        game.UiAcceptOpening();
+        h.Frames(2);
+        for (int i = 0; i < 4; i++)
+            HudDriver.Feed(game).Add(new Game.OrbisdaleGame.MobileFeedEntry(i + 1, 0, "ДУПЛЕТ", 30f));
+        if (game.UiCameraMode == 1)
+            game.UiToggleView();
+        foreach (var (expanded, tip) in new[] { (false, false), (true, false), (true, true) })
+        {
+            if (h.Hud.CueExpanded != expanded)
+                HudDriver.Click(h, "2D cue control");
+            Assert.Equal(expanded, h.Hud.CueExpanded);
+            if (h.Hud.TipMode != tip)
+                h.Hud.ToggleTipMode();
+            h.Frames(1);
+            var shown = new[] { "Camera", "Tip mode", "Precision aim", "2D cue control", "Tip control", "Feed row 3", "Header", "Desktop controls" }
+                .Where(n => HudDriver.Shown(h, n)).ToList();
+            Assert.Contains("Feed row 3", shown);
+            Assert.Contains("Precision aim", shown);
+            foreach (var n in shown)
+            {
+                var b = R(h, n).ScreenBounds;
+                Assert.True(b.XMin >= -0.5f && b.YMin >= -0.5f && b.XMax <= width + 0.5f && b.YMax <= height + 0.5f, n + " leaves the screen: " + b);
+            }
+            for (int i = 0; i < shown.Count; i++)
+                for (int j = i + 1; j < shown.Count; j++)
+                    Assert.False(Overlap(R(h, shown[i]).ScreenBounds, R(h, shown[j]).ScreenBounds), shown[i] + " covers " + shown[j] + (tip ? " (tip pad)" : ""));
+        }
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
+}
