@@ -73,15 +73,12 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!DisplayAvailable) throw new InvalidOperationException("No display: set DISPLAY (or run under xvfb-run), or use the headless backend.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Install();
-        ConfigFlags flags = 0;
-        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
+        // multisampling is fixed when the window opens, so it follows the tier asked for or the one the machine
+        // predicts; the shading tier then follows the renderer the window really got
+        var quality = RenderQuality.Requested();
+        bool msaa = options.Msaa && (quality ?? RenderQuality.Predicted()).Msaa;
+        OpenWindow(msaa);
+        renderer.Quality = quality ?? RenderQuality.ForRenderer(RenderQuality.CurrentRenderer());
         open = true;
         WindowThread = thread;
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -90,6 +87,22 @@ public sealed class RaylibBackend : IPlatformBackend
         painter = new RaylibUiPainter(renderer.Resources);
         audio = new RaylibAudioOutput();
     }
+
+    void OpenWindow(bool msaa)
+    {
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
+    }
+
+    /// <summary>The quality tier the renderer uses ("high" or "low"; see <c>ORBISDALE_QUALITY</c>).</summary>
+    public string QualityTier => renderer.Quality.Name;
 
     void CheckThread()
     {

@@ -30,6 +30,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public double ShadowSeconds { get; private set; }
     readonly System.Diagnostics.Stopwatch watch = new();
 
+    /// <summary>The tier the window chose; set before the first frame.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.High;
+
     public void Initialize() => gpu.Initialize();
 
     public GpuResources Resources => gpu;
@@ -81,12 +84,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowReady = first != null && first.Shadows != LightShadows.None && RenderShadowMap(scene, first, main, lighting);
         ShadowSeconds = watch.Elapsed.TotalSeconds;
 
+        // a lower internal resolution: the cameras draw into a smaller target that is stretched over the window
+        float scale = Quality.RenderScale;
+        bool scaled = scale < 0.999f && width > 1 && height > 1;
+        int iw = scaled ? Math.Max(1, (int)MathF.Round(width * scale)) : width;
+        int ih = scaled ? Math.Max(1, (int)MathF.Round(height * scale)) : height;
+        float kx = iw / (float)width, ky = ih / (float)height;
+        if (scaled && !BindSceneTarget(iw, ih)) { scaled = false; kx = ky = 1; }
+
         var grade = ColorGradeVolume.Current(scene);
         foreach (var cam in cameras)
         {
             var r = cam.PixelRect;
-            int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y);
-            int w = (int)MathF.Round(r.XMax) - x, h = (int)MathF.Round(r.YMax) - y;
+            int x = (int)MathF.Round(r.X * kx), y = (int)MathF.Round(r.Y * ky);
+            int w = (int)MathF.Round(r.XMax * kx) - x, h = (int)MathF.Round(r.YMax * ky) - y;
             if (w <= 0 || h <= 0) continue;
             Rlgl.Viewport(x, y, w, h);
             Rlgl.EnableScissorTest();
@@ -101,6 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(scene, cam, w / (float)h, first, second, cam.PostProcessing ? grade : null);
             Rlgl.DisableScissorTest();
         }
+        if (scaled) PresentSceneTarget(width, height);
 
         // back to raylib's 2D defaults for the UI stage
         Rlgl.Viewport(0, 0, width, height);
@@ -115,11 +127,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
+    RenderTexture2D sceneTarget;
+
+    bool BindSceneTarget(int w, int h)
+    {
+        if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+        {
+            if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = Raylib.LoadRenderTexture(w, h);
+            if (sceneTarget.Id == 0) { gpu.Report("The scene target could not be made; the 3D pass draws at full size."); return false; }
+            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
+        }
+        Rlgl.EnableFramebuffer(sceneTarget.Id);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.DisableScissorTest();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        return true;
+    }
+
+    /// <summary>Stretches the scene target over the window (bilinear, no blending: its alpha is not coverage).</summary>
+    void PresentSceneTarget(int width, int height)
+    {
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, 0, height, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetTexture(sceneTarget.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(width, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(width, height);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, height);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.EnableColorBlend();
+    }
+
     static byte Srgb(float linear) => (byte)Math.Clamp((int)MathF.Round(MathF.Pow(Math.Clamp(linear, 0, 1), 1 / 2.2f) * 255), 0, 255);
 
     bool RenderShadowMap(Scene scene, Light light, Camera main, RenderSettings lighting)
     {
-        int size = Math.Clamp(lighting.ShadowResolution, 256, 4096);
+        int size = Math.Clamp(Math.Min(lighting.ShadowResolution, Quality.ShadowMapLimit), 256, 4096);
         if (size != shadowSize) CreateShadowTarget(size);
         if (shadowFbo == 0) return false;
 
@@ -379,7 +445,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (custom != null) return custom;
         }
         lit = true;
-        return gpu.Program(EShader.Lit, ShaderSources.LitVertex, ShaderSources.WithGrade(ShaderSources.LitFragment));
+        var fragment = ShaderSources.WithGrade(ShaderSources.LitFragment);
+        if (Quality.TentShadow) fragment = ShaderSources.WithDefines(fragment, "TENT_SHADOW");
+        return gpu.Program(EShader.Lit, ShaderSources.LitVertex, fragment);
     }
 
     void SetLit(GpuResources.GpuProgram p, Material mat, in FrameConstants f, bool receive)
@@ -493,6 +561,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (shadowDepth != 0) Rlgl.UnloadTexture(shadowDepth);
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         gpu.Dispose();
     }
 }

@@ -110,11 +110,30 @@ internal static class ShaderSources
             vec3 s = c.xyz / c.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float depth = s.z - uShadowBias * (1.0 + 2.0 * slope);
+        #ifdef TENT_SHADOW
+            // 3 × 3 texels around the point with tent weights (the mean of four bilinear lookups half a texel apart):
+            // a smooth edge about two texels wide from nine taps of a smaller map
+            vec2 size = vec2(textureSize(shadowMap, 0));
+            vec2 t = s.xy * size - 0.5;
+            vec2 k = floor(t + 0.5);
+            vec2 f = t - k;
+            vec3 wx = vec3((0.5 - f.x) * 0.5, 0.5, (0.5 + f.x) * 0.5);
+            vec3 wy = vec3((0.5 - f.y) * 0.5, 0.5, (0.5 + f.y) * 0.5);
+            float lit = 0.0;
+            for (int y = 0; y < 3; y++)
+            {
+                float row = 0.0;
+                for (int x = 0; x < 3; x++)
+                    row += wx[x] * (depth <= texture(shadowMap, (k + vec2(x - 1, y - 1) + 0.5) / size).r ? 1.0 : 0.0);
+                lit += wy[y] * row;
+            }
+        #else
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                     lit += depth <= texture(shadowMap, s.xy + vec2(x, y) * uShadowTexel * 1.25).r ? 1.0 : 0.0;
             lit /= 9.0;
+        #endif
             return mix(1.0, lit, uShadowStrength);
         }
 
@@ -231,4 +250,13 @@ internal static class ShaderSources
         """;
 
     public static string WithGrade(string source) => source.Replace("__GRADE__", GradeFunctions);
+
+    /// <summary>The source with <c>#define</c> lines added after its <c>#version</c> line.</summary>
+    public static string WithDefines(string source, params string[] defines)
+    {
+        if (defines.Length == 0) return source;
+        int eol = source.IndexOf('\n');
+        var lines = string.Concat(defines.Select(d => "#define " + d + "\n"));
+        return eol < 0 ? source + "\n" + lines : source.Insert(eol + 1, lines);
+    }
 }

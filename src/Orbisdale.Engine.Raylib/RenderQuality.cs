@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Orbisdale.Engine.RaylibBackend;
+
+/// <summary>How much the window renderer spends per pixel. <see cref="High"/> is the full picture; <see cref="Low"/> is for
+/// software OpenGL (llvmpipe, softpipe, swrast), where every pixel is shaded on the CPU.
+/// Chosen by <c>ORBISDALE_QUALITY=high|low|auto</c> (auto, the default: low on a software renderer).</summary>
+internal sealed record RenderQuality(string Name, bool Msaa, int ShadowMapLimit, bool TentShadow, float RenderScale)
+{
+    public const string Variable = "ORBISDALE_QUALITY";
+
+    /// <summary>4× MSAA, the light's own shadow map size, 3 × 3 shadow taps, full-size 3D pass.</summary>
+    public static readonly RenderQuality High = new("high", true, 4096, false, 1f);
+
+    /// <summary>No MSAA, shadow map at most 1024², 3 × 3 tent-weighted shadow taps (as soft from the smaller map), full-size 3D pass.</summary>
+    public static readonly RenderQuality Low = new("low", false, 1024, true, 1f);
+
+    /// <summary>The tier the environment asks for; null means auto (decided from the renderer's name).</summary>
+    public static RenderQuality? Requested()
+    {
+        var v = Environment.GetEnvironmentVariable(Variable)?.Trim().ToLowerInvariant();
+        var q = v switch { "high" => High, "low" => Low, _ => null };
+        if (q == null) return null;
+        return WithOverrides(q);
+    }
+
+    /// <summary>The tier expected before a window exists: low where OpenGL can only be Mesa's software renderer
+    /// (asked for by LIBGL_ALWAYS_SOFTWARE or GALLIUM_DRIVER, or Linux with no GPU device node).</summary>
+    public static RenderQuality Predicted()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return Low;
+        if (IsSoftware(Environment.GetEnvironmentVariable("GALLIUM_DRIVER"))) return Low;
+        if (OperatingSystem.IsLinux() && !HasGpuDevice()) return Low;
+        return High;
+    }
+
+    static bool HasGpuDevice()
+    {
+        try
+        {
+            if (Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any()) return true;
+            return Directory.EnumerateFileSystemEntries("/dev", "nvidia*").Any();
+        }
+        catch (Exception)
+        {
+            return true;
+        }
+    }
+
+    public static RenderQuality ForRenderer(string? renderer) => WithOverrides(IsSoftware(renderer) ? Low : High);
+
+    static RenderQuality WithOverrides(RenderQuality q)
+    {
+        var scale = Environment.GetEnvironmentVariable("ORBISDALE_RENDER_SCALE");
+        if (scale != null && float.TryParse(scale, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 0.25f and <= 1f)
+            q = q with { RenderScale = s };
+        return q;
+    }
+
+    /// <summary>Whether the OpenGL renderer string names one of Mesa's CPU rasterisers.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase));
+
+    const int GL_RENDERER = 0x1F01;
+
+    /// <summary>The current context's GL_RENDERER string, or null when it cannot be read.</summary>
+    public static unsafe string? CurrentRenderer()
+    {
+        try
+        {
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (!NativeLibrary.TryLoad(lib, out var handle) || !NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) return null;
+            var getString = (delegate* unmanaged<int, byte*>)fn;
+            var s = getString(GL_RENDERER);
+            return s == null ? null : Marshal.PtrToStringUTF8((IntPtr)s);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+}
