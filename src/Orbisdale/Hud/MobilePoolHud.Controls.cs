@@ -65,7 +65,11 @@ public sealed partial class MobilePoolHud
 
     bool Landscape => Screen.Height <= Screen.Width;
 
-    internal void BeginStroke(PointerEventData e)
+    internal void BeginStroke(PointerEventData e) => BeginStrokeAt(e.Position);
+
+    internal void StrokePointer(PointerEventData e) => StrokeTo(e.Position);
+
+    internal void BeginStrokeAt(Vector2 screen)
     {
         if (game == null || !game.UiReady)
             return;
@@ -74,18 +78,18 @@ public sealed partial class MobilePoolHud
         strokeArmed = false;
         strokeHeld = true;
         strokePull = 0f;
-        strokeStartY = e.Position.Y;
+        strokeStartY = screen.Y;
         game.UiBeginStroke();
         ApplyCuePresentation();
     }
 
-    internal void StrokePointer(PointerEventData e)
+    internal void StrokeTo(Vector2 screen)
     {
         if (!strokeHeld || game == null)
             return;
         float h = Screen.Height;
         float dead = MathF.Max(12f, 0.012f * h);
-        float down = strokeStartY - e.Position.Y;
+        float down = strokeStartY - screen.Y;
         if (!strokeArmed)
         {
             if (down < dead)
