@@ -13,8 +13,9 @@ internal sealed record RenderQuality(string Name, bool Msaa, int ShadowMapLimit,
     /// <summary>4× MSAA, the light's own shadow map size, 3 × 3 shadow taps, full-size 3D pass.</summary>
     public static readonly RenderQuality High = new("high", true, 4096, false, 1f);
 
-    /// <summary>No MSAA, shadow map at most 1024², 3 × 3 tent-weighted shadow taps (as soft from the smaller map), full-size 3D pass.</summary>
-    public static readonly RenderQuality Low = new("low", false, 1024, true, 1f);
+    /// <summary>No MSAA, shadow map at most 1024², 3 × 3 tent-weighted shadow taps (as soft from the smaller map), and the
+    /// 3D pass at 0.8 of the window size (stretched bilinearly under the full-size UI).</summary>
+    public static readonly RenderQuality Low = new("low", false, 1024, true, 0.8f);
 
     /// <summary>The tier the environment asks for; null means auto (decided from the renderer's name).</summary>
     public static RenderQuality? Requested()
