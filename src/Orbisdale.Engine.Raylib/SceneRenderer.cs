@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Orbisdale.Engine.Rendering;
 using Raylib_cs;
@@ -23,6 +24,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int shadowSize;
     Matrix4x4 lightViewProj;
     bool shadowReady;
+    readonly record struct Caster(Mesh Mesh, int Version, Matrix4x4 Model);
+    List<Caster> casters = new(), drawnCasters = new();
+    Matrix4x4 drawnLightViewProj;
+    bool shadowValid;
+    /// <summary>Whether the last frame kept the shadow map of the frame before (nothing it shows had moved).</summary>
+    public bool ShadowMapReused { get; private set; }
     float shadowTexelWorld;
 
     public int DrawCalls { get; private set; }
@@ -186,7 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool RenderShadowMap(Scene scene, Light light, Camera main, RenderSettings lighting)
     {
         int size = Math.Clamp(Math.Min(lighting.ShadowResolution, Quality.ShadowMapLimit), 256, 4096);
-        if (size != shadowSize) CreateShadowTarget(size);
+        if (size != shadowSize) { CreateShadowTarget(size); shadowValid = false; }
         if (shadowFbo == 0) return false;
 
         // the casters' box and the main camera's view up to the shadow distance, both in light space
@@ -238,6 +245,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             0, 0, -1, 1);
         lightViewProj = view * proj;
 
+        // the casters this map would draw; when they, their meshes and the light's matrix are as last time,
+        // the map already holds this picture
+        casters.Clear();
+        foreach (var r in scene.AllRenderers)
+        {
+            if (!r.IsVisible || !r.CastShadows || r is not MeshRenderer mr) continue;
+            var mesh = mr.Mesh;
+            if (mesh == null || !InFrustum(r.Bounds, lightViewProj)) continue;
+            casters.Add(new Caster(mesh, mesh.Version, r.Transform.LocalToWorldMatrix));
+        }
+        if (shadowValid && lightViewProj == drawnLightViewProj && CollectionsMarshal.AsSpan(casters).SequenceEqual(CollectionsMarshal.AsSpan(drawnCasters)))
+        {
+            ShadowMapReused = true;
+            return true;
+        }
+        ShadowMapReused = false;
+        (drawnCasters, casters) = (casters, drawnCasters);
+        drawnLightViewProj = lightViewProj;
+        shadowValid = true;
+
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.ClearScreenBuffers();
@@ -250,14 +277,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.EnableShader(prog.Shader.Id);
             int mvp = prog.Loc("mvp");
-            foreach (var r in scene.AllRenderers)
+            foreach (var c in drawnCasters)
             {
-                if (!r.IsVisible || !r.CastShadows || r is not MeshRenderer mr) continue;
-                var mesh = mr.Mesh;
-                if (mesh == null || !InFrustum(r.Bounds, lightViewProj)) continue;
-                var m = gpu.Mesh(mesh);
+                var m = gpu.Mesh(c.Mesh);
                 if (m == null) continue;
-                Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * lightViewProj));
+                Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(c.Model * lightViewProj));
                 Draw(m);
             }
         }
