@@ -161,6 +161,8 @@ internal static class ShaderSources
             vec3 diffuse = base.rgb * (1.0 - uMetallic);
 
             vec3 color = vec3(0.0);
+            // the sun's shadow, looked up once: inside the loop it would be evaluated for every light
+            float sunShadow = uLightCount > 0 ? shadowAt(fragPosition, normalize(fragNormal), -uLightDir[0]) : 1.0;
             for (int i = 0; i < uLightCount; i++)
             {
                 vec3 l = -uLightDir[i];
@@ -173,7 +175,7 @@ internal static class ShaderSources
                 float vis = 0.25 / ((nl * (1.0 - k) + k) * (nv * (1.0 - k) + k));
                 vec3 f = f0 + (1.0 - f0) * pow(1.0 - max(dot(h, v), 0.0), 5.0);
                 vec3 spec = d * vis * f;
-                float shadow = i == 0 ? shadowAt(fragPosition, normalize(fragNormal), l) : 1.0;
+                float shadow = i == 0 ? sunShadow : 1.0;
                 color += (diffuse * (1.0 - f) / 3.14159 * 3.14159 + spec * 3.14159) * uLightColor[i] * nl * shadow;
             }
 
