@@ -435,7 +435,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var m = gpu.Mesh(mesh);
         if (m == null) return;
-        var prog = ProgramFor(mat.Shader, out bool lit);
+        bool srgb = mat.MainTexture != null && !mat.MainTexture.Linear;
+        bool normalMap = mat.NormalMapEnabled && mat.NormalMap != null;
+        bool shadowed = receive && frame.LightViewProj.HasValue && frame.First != null && frame.First.Shadows != LightShadows.None;
+        var prog = ProgramFor(mat.Shader, (srgb ? 1 : 0) | (normalMap ? 2 : 0) | (shadowed ? 4 : 0), out bool lit);
         if (prog == null) return;
         Rlgl.EnableShader(prog.Shader.Id);
         Rlgl.SetUniformMatrix(prog.Loc("mvp"), Matrix4x4.Transpose(model * viewProj));
@@ -445,7 +448,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniformMatrix(prog.Loc("matNormal"), inv); // transpose of the inverse, uploaded transposed: the inverse itself
         SetVec4(prog.Loc("uTiling"), new Vector4(mat.MainTextureScale, mat.MainTextureOffset.X, mat.MainTextureOffset.Y));
         SetVec4(prog.Loc("uBaseColor"), mat.Color.ToVector4());
-        SetInt(prog.Loc("uBaseSrgb"), mat.MainTexture != null && !mat.MainTexture.Linear ? 1 : 0);
+        SetInt(prog.Loc("uBaseSrgb"), srgb ? 1 : 0);
         Bind(prog.Loc("texture0"), 0, gpu.Texture(mat.MainTexture));
         if (prog.PassStamp != passStamp)
         {
@@ -459,7 +462,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Draw(m);
     }
 
-    GpuResources.GpuProgram? ProgramFor(EShader shader, out bool lit)
+    /// <summary>Keys of the lit program's variants: 1 sRGB base texture, 2 normal map, 4 receives the sun's shadow.</summary>
+    readonly EShader?[] litVariants = new EShader?[8];
+
+    GpuResources.GpuProgram? ProgramFor(EShader shader, int litVariant, out bool lit)
     {
         lit = false;
         if (shader == EShader.Unlit) return gpu.Program(shader, ShaderSources.UnlitVertex, ShaderSources.WithGrade(ShaderSources.UnlitFragment));
@@ -469,9 +475,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (custom != null) return custom;
         }
         lit = true;
-        var fragment = ShaderSources.WithGrade(ShaderSources.LitFragment);
-        if (Quality.TentShadow) fragment = ShaderSources.WithDefines(fragment, "TENT_SHADOW");
-        return gpu.Program(EShader.Lit, ShaderSources.LitVertex, fragment);
+        if (litVariants[litVariant] is { } known) return gpu.Program(known);
+        var key = litVariants[litVariant] = new EShader(EShader.Lit.Name + "#" + litVariant, null, null);
+        var defines = new List<string>();
+        if (Quality.TentShadow) defines.Add("TENT_SHADOW");
+        if ((litVariant & 1) != 0) defines.Add("BASE_SRGB");
+        if ((litVariant & 2) != 0) defines.Add("NORMAL_MAP");
+        if ((litVariant & 4) != 0) defines.Add("RECEIVE_SHADOW");
+        return gpu.Program(key, ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.WithGrade(ShaderSources.LitFragment), defines.ToArray()));
     }
 
     void SetLit(GpuResources.GpuProgram p, Material mat, in FrameConstants f, bool receive)

@@ -1,6 +1,8 @@
 namespace Orbisdale.Engine.RaylibBackend;
 
-/// <summary>Our GLSL 330 programs: the lit surface, the unlit surface, and the shadow depth pass.</summary>
+/// <summary>Our GLSL 330 programs: the lit surface, the unlit surface, and the shadow depth pass. The lit surface is
+/// compiled per material kind (BASE_SRGB, NORMAL_MAP, RECEIVE_SHADOW): a shader compiler for SIMD lanes, as llvmpipe
+/// is, runs both sides of a branch on a uniform, so work a material does not use is left out of its program.</summary>
 internal static class ShaderSources
 {
     public const string LitVertex = """
@@ -103,6 +105,9 @@ internal static class ShaderSources
 
         float shadowAt(vec3 pos, vec3 n, vec3 l)
         {
+        #ifndef RECEIVE_SHADOW
+            return 1.0;
+        #endif
             if (uShadowOn == 0) return 1.0;
             float slope = 1.0 - clamp(dot(n, l), 0.0, 1.0);
             vec3 p = pos + n * uShadowNormalBias * (0.5 + slope);
@@ -140,11 +145,14 @@ internal static class ShaderSources
         void main()
         {
             vec4 tex = texture(texture0, fragTexCoord);
+        #ifdef BASE_SRGB
             if (uBaseSrgb == 1) tex.rgb = toLinear(tex.rgb);
+        #endif
             vec4 base = uBaseColor * tex * fragColor;
             vec3 n = normalize(fragNormal);
             // the view mirrors z, so our outward faces reach GL as back faces
             if (gl_FrontFacing) n = -n;
+        #ifdef NORMAL_MAP
             if (uUseNormalMap == 1)
             {
                 vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
@@ -153,6 +161,7 @@ internal static class ShaderSources
                 m.xy *= uNormalStrength;
                 n = normalize(t * m.x + b * m.y + n * max(m.z, 1e-3));
             }
+        #endif
             vec3 v = normalize(uCamPos - fragPosition);
             float nv = max(dot(n, v), 1e-4);
             float rough = clamp(1.0 - uSmoothness, 0.03, 1.0);
