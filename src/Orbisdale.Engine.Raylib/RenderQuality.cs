@@ -27,7 +27,8 @@ internal sealed record RenderQuality(string Name, bool Msaa, int ShadowMapLimit,
     }
 
     /// <summary>The tier expected before a window exists: low where OpenGL can only be Mesa's software renderer
-    /// (asked for by LIBGL_ALWAYS_SOFTWARE or GALLIUM_DRIVER, or Linux with no GPU device node).</summary>
+    /// (asked for by LIBGL_ALWAYS_SOFTWARE or GALLIUM_DRIVER, or Linux with no GPU device node: /dev/dri, /dev/nvidia*,
+    /dev/dxg under WSL).</summary>
     public static RenderQuality Predicted()
     {
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return Low;
@@ -41,7 +42,7 @@ internal sealed record RenderQuality(string Name, bool Msaa, int ShadowMapLimit,
         try
         {
             if (Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any()) return true;
-            return Directory.EnumerateFileSystemEntries("/dev", "nvidia*").Any();
+            return File.Exists("/dev/dxg") || Directory.EnumerateFileSystemEntries("/dev", "nvidia*").Any();
         }
         catch (Exception)
         {
