@@ -28,7 +28,7 @@ internal sealed record RenderQuality(string Name, bool Msaa, int ShadowMapLimit,
 
     /// <summary>The tier expected before a window exists: low where OpenGL can only be Mesa's software renderer
     /// (asked for by LIBGL_ALWAYS_SOFTWARE or GALLIUM_DRIVER, or Linux with no GPU device node: /dev/dri, /dev/nvidia*,
-    /dev/dxg under WSL).</summary>
+    /// /dev/dxg under WSL).</summary>
     public static RenderQuality Predicted()
     {
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return Low;
