@@ -36,6 +36,7 @@ public sealed class RaylibBackend : IPlatformBackend
     bool focused = true, minimised;
     bool open;
     string? pendingScreenshot;
+    readonly HashSet<KeyboardKey> queuedKeys = new();
     readonly int thread = Environment.CurrentManagedThreadId;
 
     static readonly (EKey key, KeyboardKey rl)[] Keys = BuildKeyMap();
@@ -122,10 +123,15 @@ public sealed class RaylibBackend : IPlatformBackend
 
         input.TouchSupported = false;
         input.MousePresent = true;
+        // A key pressed and released between two polls leaves no edge in raylib's key state, only an entry in its
+        // queue of pressed keys: read the queue so such a tap still counts as a press this frame.
+        queuedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(), guard = 0; k != 0 && guard < 64; k = Raylib.GetKeyPressed(), guard++)
+            queuedKeys.Add((KeyboardKey)k);
         foreach (var (key, rl) in Keys)
         {
             bool down = Raylib.IsKeyDown(rl);
-            if (!down && Raylib.IsKeyPressed(rl)) input.SetKey(key, true); // pressed and released within the frame
+            if (!down && (Raylib.IsKeyPressed(rl) || queuedKeys.Contains(rl))) input.SetKey(key, true); // pressed and released within the frame
             input.SetKey(key, down);
         }
         for (int b = 0; b < 3; b++)
