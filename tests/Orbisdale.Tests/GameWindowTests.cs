@@ -14,6 +14,16 @@ public class GameWindowTests
     public static string ScreenshotPath(string name) =>
         Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", name + ".png");
 
+    /// <summary>Draws one frame into <c>TestResults/screenshots/name.png</c>.</summary>
+    public static void Capture(GameHost host, Backend backend, string name)
+    {
+        var shot = ScreenshotPath(name);
+        if (File.Exists(shot)) File.Delete(shot);
+        backend.CaptureNextFrame(shot);
+        host.RunFrame(1.0 / 60);
+        Assert.True(File.Exists(shot), "no screenshot " + name);
+    }
+
     [WindowFact]
     public void The_game_opens_its_window_on_a_racked_table()
     {
@@ -28,10 +38,7 @@ public class GameWindowTests
             var camera = host.Scene.Find("Game Camera")!.GetComponent<Engine.Rendering.Camera>()!;
 
             var shot = ScreenshotPath("game-racked-table");
-            if (File.Exists(shot)) File.Delete(shot);
-            backend.CaptureNextFrame(shot);
-            host.RunFrame(1.0 / 60);
-            Assert.True(File.Exists(shot), "no screenshot written");
+            Capture(host, backend, "game-racked-table");
 
             var image = RaylibAssetDecoder.Instance.DecodeImage(shot)!;
             Color At(Vector2 table, float height = 0f)
@@ -72,9 +79,7 @@ public class GameWindowTests
                 host.RunFrames(5, 1.0 / 60);
                 Assert.True(game.AimLineRenderer.Enabled);
                 var shot = ScreenshotPath("game-view-" + name);
-                if (File.Exists(shot)) File.Delete(shot);
-                backend.CaptureNextFrame(shot);
-                host.RunFrame(1.0 / 60);
+                Capture(host, backend, "game-view-" + name);
                 var image = RaylibAssetDecoder.Instance.DecodeImage(shot)!;
                 // The cloth fills the middle of every view.
                 var camera = host.Scene.Find("Game Camera")!.GetComponent<Engine.Rendering.Camera>()!;

@@ -11,15 +11,6 @@ namespace Orbisdale.Tests.Hud;
 [Collection("Window")]
 public class HudControlsWindowTests
 {
-    static void Capture(GameHost host, Backend backend, string name)
-    {
-        var shot = GameWindowTests.ScreenshotPath(name);
-        if (File.Exists(shot)) File.Delete(shot);
-        backend.CaptureNextFrame(shot);
-        host.RunFrame(1.0 / 60);
-        Assert.True(File.Exists(shot), "no screenshot " + name);
-    }
-
     static Engine.Rect Bounds(MobilePoolHud hud, string name) =>
         hud.RootCanvas.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true).First(r => r.Name == name).ScreenBounds;
 
@@ -55,13 +46,13 @@ public class HudControlsWindowTests
             hud.StrokeTo(cue - new Vector2(0, 12 + 0.45f * MathF.Max(120, (hud.Portrait ? 0.17f : 0.18f) * height)));
             host.RunFrames(2, 1.0 / 60);
             Assert.True(hud.CueExpanded);
-            Capture(host, backend, "hud-cue-expanded-" + shape);
+            GameWindowTests.Capture(host, backend, "hud-cue-expanded-" + shape);
             hud.CancelStroke();
 
             hud.ToggleTipMode();
             game.UiSetSpin(new Vector2(0.4f, -0.3f));
             host.RunFrames(2, 1.0 / 60);
-            Capture(host, backend, "hud-tip-pad-" + shape);
+            GameWindowTests.Capture(host, backend, "hud-tip-pad-" + shape);
             hud.ToggleTipMode();
 
             game.UiProfiles!.Create("Анна");
@@ -70,16 +61,16 @@ public class HudControlsWindowTests
             hud.OpenModeSelect();
             hud.OpenBotSettings();
             host.RunFrames(2, 1.0 / 60);
-            Capture(host, backend, "hud-computer-settings-" + shape);
+            GameWindowTests.Capture(host, backend, "hud-computer-settings-" + shape);
             var settings = Bounds(hud, "Computer match settings");
             Assert.True(settings.YMin >= 0 && settings.YMax <= height && settings.XMin >= 0 && settings.XMax <= width);
             Press(hud, "Back to opponents");
             Press(hud, "Choose local match");
             host.RunFrames(2, 1.0 / 60);
-            Capture(host, backend, "hud-local-setup-classic-" + shape);
+            GameWindowTests.Capture(host, backend, "hud-local-setup-classic-" + shape);
             Press(hud, "Rotation mode");
             host.RunFrames(2, 1.0 / 60);
-            Capture(host, backend, "hud-local-setup-rotation-" + shape);
+            GameWindowTests.Capture(host, backend, "hud-local-setup-rotation-" + shape);
 
             // Both setup panels stay inside the window.
             Assert.True(hud.ProfileOpen);

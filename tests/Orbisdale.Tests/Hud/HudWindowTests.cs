@@ -9,15 +9,6 @@ namespace Orbisdale.Tests.Hud;
 [Collection("Window")]
 public class HudWindowTests
 {
-    static void Capture(GameHost host, Backend backend, string name)
-    {
-        var shot = GameWindowTests.ScreenshotPath(name);
-        if (File.Exists(shot)) File.Delete(shot);
-        backend.CaptureNextFrame(shot);
-        host.RunFrame(1.0 / 60);
-        Assert.True(File.Exists(shot), "no screenshot " + name);
-    }
-
     [WindowFact]
     public void The_home_screen_the_pause_menu_and_a_live_classic_match_in_the_window()
     {
@@ -30,17 +21,17 @@ public class HudWindowTests
             var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
             var hud = game.MobileHud!;
             Assert.True(hud.HomeOpen);
-            Capture(host, backend, "hud-home-russian");
+            GameWindowTests.Capture(host, backend, "hud-home-russian");
 
             hud.SelectLanguage(true);
             host.RunFrames(2, 1.0 / 60);
-            Capture(host, backend, "hud-home-english");
+            GameWindowTests.Capture(host, backend, "hud-home-english");
             hud.SelectLanguage(false);
 
             hud.CloseHome();
             game.UiAcceptOpening();
             host.RunFrames(30, 1.0 / 60);
-            Capture(host, backend, "hud-live-classic");
+            GameWindowTests.Capture(host, backend, "hud-live-classic");
 
             var feed = HudDriver.Feed(game);
             feed.Add(new OrbisdaleGame.MobileFeedEntry(5, 0, "ДУПЛЕТ · ЛУЗА 3", 5f));
@@ -48,24 +39,24 @@ public class HudWindowTests
             feed.Add(new OrbisdaleGame.MobileFeedEntry(0, 0, "БИТОК В ЛУЗЕ · ФОЛ", 5f));
             feed.Add(new OrbisdaleGame.MobileFeedEntry(-2, 1, "НЕ БЫЛО БОРТА", 5f));
             host.RunFrames(2, 1.0 / 60);
-            Capture(host, backend, "hud-live-feed");
+            GameWindowTests.Capture(host, backend, "hud-live-feed");
             hud.SelectLanguage(true);
             host.RunFrames(2, 1.0 / 60);
-            Capture(host, backend, "hud-live-feed-english");
+            GameWindowTests.Capture(host, backend, "hud-live-feed-english");
             hud.SelectLanguage(false);
             feed.Clear();
 
             hud.OpenMenu(true);
             host.RunFrames(2, 1.0 / 60);
-            Capture(host, backend, "hud-pause-menu");
+            GameWindowTests.Capture(host, backend, "hud-pause-menu");
 
             hud.OpenRules();
             host.RunFrames(2, 1.0 / 60);
-            Capture(host, backend, "hud-rules");
+            GameWindowTests.Capture(host, backend, "hud-rules");
             hud.CloseRules();
             hud.OpenControls();
             host.RunFrames(2, 1.0 / 60);
-            Capture(host, backend, "hud-controls");
+            GameWindowTests.Capture(host, backend, "hud-controls");
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
