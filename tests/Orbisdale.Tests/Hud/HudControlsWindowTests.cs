@@ -83,13 +83,3 @@ public class HudControlsWindowTests
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }
-
-/// <summary>A table of window cases; skipped without a display, except under CI=true.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (!ci && !RaylibBackend.DisplayAvailable) Skip = "No display (run under xvfb-run); CI=true never skips.";
-    }
-}
