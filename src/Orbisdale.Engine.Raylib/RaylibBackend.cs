@@ -97,9 +97,19 @@ public sealed class RaylibBackend : IPlatformBackend
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
+        // Creating the GL window fails now and then on a busy X server (seen under Xvfb); raylib releases GLFW again
+        // after a failed attempt, so it is safe to try once more before giving up.
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (Raylib.IsWindowReady())
+                return;
+            if (attempt == 3)
+                throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
+            Log.Warning("The window could not be opened; trying again");
+            Thread.Sleep(250 * attempt);
+        }
     }
 
     /// <summary>The quality tier the renderer uses ("high" or "low"; see <c>ORBISDALE_QUALITY</c>).</summary>

@@ -171,7 +171,8 @@ public sealed class PlaytestExportTests : IDisposable
         PlaytestRecorder.PublishExisting(folder.Combine("missing"), Platform(log, downloads));
 
         string freshCopy = Path.Combine(Mirror, "Orbisdale_1234abcd.jsonl");
-        Assert.Equal([freshCopy, knownCopy], Directory.GetFiles(Mirror).Order(StringComparer.Ordinal));
+        // The known copy's name holds a random session id, so compare both lists in one order.
+        Assert.Equal(new[] { freshCopy, knownCopy }.Order(StringComparer.Ordinal), Directory.GetFiles(Mirror).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllText(known.PathOnDevice), File.ReadAllText(knownCopy));
         Assert.Equal(File.ReadAllText(fresh), File.ReadAllText(freshCopy));
         Assert.Equal(freshCopy, CopyPathFromSideFile(fresh));
