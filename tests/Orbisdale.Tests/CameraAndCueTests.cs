@@ -171,4 +171,21 @@ public class CameraAndCueTests
         Assert.Equal(0, after.PositionCount);
         Assert.InRange(aim.PositionCount, 2, 57);
     }
+
+    [Fact]
+    public void The_camera_reframes_a_resized_window_while_a_screen_has_frozen_the_game()
+    {
+        using var h = GameHarness.OnHomeScreen(1280, 720);
+        Assert.True(h.Game.UiPaused);
+        var camera = CameraOf(h);
+        float landscape = camera.OrthographicSize;
+        var up = camera.Transform.Up;
+
+        h.Backend.SetScreenSize(600, 1000);
+        h.Frames(240); // four seconds of frames with game time frozen
+        Assert.True(h.Game.UiPaused);
+        Assert.True(camera.OrthographicSize > landscape + 0.3f, $"ortho size {camera.OrthographicSize} after {landscape}");
+        // In portrait the table's long axis runs up the screen: the camera's up turns from +z to +x.
+        Assert.True(MathF.Abs(camera.Transform.Up.X) > 0.9f && MathF.Abs(up.Z) > 0.9f, $"up {camera.Transform.Up} after {up}");
+    }
 }

@@ -149,7 +149,7 @@ public sealed partial class OrbisdaleGame
             }
             else
             {
-                orbitZoomShown = MathUtil.SmoothDamp(orbitZoomShown, orbitZoom, ref orbitZoomVelocity, 0.22f, 4f, Time.DeltaTime);
+                orbitZoomShown = MathUtil.SmoothDamp(orbitZoomShown, orbitZoom, ref orbitZoomVelocity, 0.22f, 4f, Time.UnscaledDeltaTime);
             }
             float k = Math.Clamp(Math.Clamp((orbitZoomShown - 1f) / -0.7f, 0f, 1f) * 0.82f, 0f, 1f);
             var cue = CueBallOrCentre();
@@ -202,7 +202,8 @@ public sealed partial class OrbisdaleGame
             cameraPoseReady = true;
             return;
         }
-        float dt = Time.DeltaTime;
+        // Real time: the camera keeps moving while a screen has frozen the game (a resize behind the home screen, say).
+        float dt = Time.UnscaledDeltaTime;
         t.Position = MathUtil.SmoothDamp(t.Position, position, ref cameraVelocity, 0.58f, 4f, dt);
         t.Rotation = Quaternion.Slerp(t.Rotation, rotation, 1f - MathF.Exp(-2.4f * dt));
         if (gameCamera.Orthographic)
