@@ -25,16 +25,20 @@ public static class CueClearance
         (new Vector3(0f, -0.12f, -0.64f), new Vector3(2.62f, 0.346f, 0.2f)),
     };
 
+    /// <summary>A tip offset shortened to the largest one, 0.82, when it is longer.</summary>
+    internal static Vector2 LimitSpin(Vector2 v)
+    {
+        float squared = v.X * v.X + v.Y * v.Y;
+        if (squared <= 0.6724f)
+            return v;
+        float length = MathF.Sqrt(squared);
+        return new Vector2(v.X / length * 0.82f, v.Y / length * 0.82f);
+    }
+
     /// <summary>Where the cue tip touches the cue ball: behind the centre against the aim, offset by the spin.</summary>
     public static Vector3 Contact(Vector2 position, Vector2 aim, Vector2 spin)
     {
-        float sq = spin.X * spin.X + spin.Y * spin.Y;
-        if (sq > 0.6724f)
-        {
-            float l = MathF.Sqrt(sq);
-            spin = new Vector2(spin.X / l * 0.82f, spin.Y / l * 0.82f);
-        }
-        var c = spin * (R * 0.7f);
+        var c = LimitSpin(spin) * (R * 0.7f);
         float d = MathF.Sqrt(MathF.Max(0f, RadiusSquared - (c.X * c.X + c.Y * c.Y)));
         return new Vector3(position.X + aim.Y * c.X - aim.X * d, R + c.Y, position.Y - aim.X * c.X - aim.Y * d);
     }

@@ -6,8 +6,6 @@ namespace Orbisdale.Game;
 
 public sealed partial class OrbisdaleGame
 {
-    const float MaxTip = 0.82f;
-    const float MaxTipSquared = 0.6724f;
 
     bool ComputerToPlay => (!localMatch || botRotationOpponent) && rules.Player != 0;
 
@@ -93,17 +91,8 @@ public sealed partial class OrbisdaleGame
     {
         if (!UiCanAct || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
             return;
-        tipOffset = LimitTip(value);
+        tipOffset = CueClearance.LimitSpin(value);
         previewTimer = 0f;
-    }
-
-    static Vector2 LimitTip(Vector2 v)
-    {
-        float squared = v.X * v.X + v.Y * v.Y;
-        if (squared <= MaxTipSquared)
-            return v;
-        float length = MathF.Sqrt(squared);
-        return new Vector2(v.X / length * MaxTip, v.Y / length * MaxTip);
     }
 
     public void UiTogglePrecision()

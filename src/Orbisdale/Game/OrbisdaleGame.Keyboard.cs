@@ -57,7 +57,7 @@ public sealed partial class OrbisdaleGame
         if (Pressed(KeyCode.F)) tip.Y -= 0.03f;
         if (Held(KeyCode.F)) tip.Y -= dt;
         if (tip != tipOffset)
-            tipOffset = LimitTip(tip);
+            tipOffset = CueClearance.LimitSpin(tip);
 
         if ((Pressed(KeyCode.Space) || enter) && ReadyToShoot())
             ShootPlayer();
