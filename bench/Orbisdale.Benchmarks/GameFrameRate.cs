@@ -48,18 +48,7 @@ public static class GameFrameRate
                 game.UiNextRack();
             if (game.UiOpeningPending)
                 game.UiAcceptOpening();
-            if (game.UiPlacing)
-            {
-                game.SetPlacement(BotShotPlanner.TryPlaceCue(game.Simulation, game.Rules, out var spot) ? spot : new Vector2(-0.8f, 0.3f));
-                game.UiPlace();
-            }
-            else if (game.UiReady)
-            {
-                bool planned = BotShotPlanner.TryPlan(game.Simulation, game.Rules, BotDifficulty.Regular, out var plan);
-                game.SetAim(planned ? plan.Direction : Vector2.UnitX);
-                game.SetPower(PoolSimulation.PowerForShotSpeed(game.Rules.Break ? 3.8f : plan.Strength > 0f ? plan.Strength : 2f));
-                game.UiShoot();
-            }
+            game.PlayPlannedTurn(BotDifficulty.Regular);
             host.RunFrame();
             long now = Stopwatch.GetTimestamp();
             frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);

@@ -62,7 +62,7 @@ public class SoakTests
                     if (game.UiLocalHandoffPending)
                         game.UiAcceptLocalHandoff();
                     if (game.UiCanAct && !game.UiMoving)
-                        PlayHumanSeat(game, rotation);
+                        game.PlayPlannedTurn(BotDifficulty.Regular);
                     h.Frames(1);
                     foreach (var ball in game.Simulation.Balls)
                         Assert.True(float.IsFinite(ball.Position.X) && float.IsFinite(ball.Position.Y) && float.IsFinite(ball.Height), $"ball {ball.Number} is not finite");
@@ -77,28 +77,5 @@ public class SoakTests
         {
             Log.Written -= OnLog;
         }
-    }
-
-    static void PlayHumanSeat(OrbisdaleGame game, bool rotation)
-    {
-        var sim = game.Simulation;
-        if (game.UiPlacing)
-        {
-            bool placed = rotation
-                ? BotShotPlanner.TryPlaceRotationCue(sim, game.UiRotationTarget, game.UiRotationKitchen, BotDifficulty.Beginner, out var spot)
-                : BotShotPlanner.TryPlaceCue(sim, game.Rules, out spot);
-            game.SetPlacement(placed ? spot : new Vector2(-0.8f, 0.3f));
-            game.UiPlace();
-            return;
-        }
-        if (!game.UiReady)
-            return;
-        bool planned = rotation
-            ? BotShotPlanner.TryPlanRotation(sim, game.UiRotationTarget, BotDifficulty.Regular, out var plan)
-            : BotShotPlanner.TryPlan(sim, game.Rules, BotDifficulty.Regular, out plan);
-        float speed = game.Rules.Break ? 3.8f : plan.Strength > 0f ? plan.Strength : Math.Clamp(plan.Score * 1.25f, 1.3f, 3.2f);
-        game.SetAim(planned ? plan.Direction : Vector2.UnitX);
-        game.SetPower(PoolSimulation.PowerForShotSpeed(speed));
-        game.UiShoot();
     }
 }

@@ -169,10 +169,7 @@ public sealed partial class OrbisdaleGame
         float cos = MathF.Cos(e), sin = MathF.Sin(e);
         botDirection = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
 
-        float speed = rules.Break ? 3.8f
-            : plan.Strength > 0f ? plan.Strength
-            : Math.Clamp(plan.Score * 1.25f, 1.3f, 3.2f);
-        speed = Math.Clamp(speed * (1f + Uniform(speedError)), 0.55f, 4.2f);
+        float speed = Math.Clamp(PlannedSpeed(rules.Break, plan) * (1f + Uniform(speedError)), 0.55f, 4.2f);
         botStrength = speed;
         botPowerTarget = PoolSimulation.PowerForShotSpeed(botStrength);
 
@@ -183,6 +180,12 @@ public sealed partial class OrbisdaleGame
         botWait = 1.05f;
         previewTimer = 0f;
     }
+
+    /// <summary>The cue-ball speed a plan asks for, before the level's error: 3.8 on the break.</summary>
+    internal static float PlannedSpeed(bool onBreak, BotShotPlan plan) =>
+        onBreak ? 3.8f
+        : plan.Strength > 0f ? plan.Strength
+        : Math.Clamp(plan.Score * 1.25f, 1.3f, 3.2f);
 
     void BotShoot()
     {

@@ -37,6 +37,32 @@ public sealed partial class OrbisdaleGame
     internal Records.PlaytestRecorder? Playtest => playtest;
     internal Match.ILocalMatchSession? Session => localSession;
 
+    /// <summary>
+    /// Plays the human's seat with the computer's planner, no error added: places the cue ball in hand, or takes the
+    /// planned shot when a shot may be struck. For soaks and frame-time runs that let the computer play both seats.
+    /// </summary>
+    internal void PlayPlannedTurn(Bot.BotDifficulty level)
+    {
+        bool rotation = UiRotationMode;
+        if (UiPlacing)
+        {
+            bool placed = rotation
+                ? Bot.BotShotPlanner.TryPlaceRotationCue(simulation, UiRotationTarget, UiRotationKitchen, Bot.BotDifficulty.Beginner, out var spot)
+                : Bot.BotShotPlanner.TryPlaceCue(simulation, rules, out spot);
+            SetPlacement(placed ? spot : new Vector2(-0.8f, 0.3f));
+            UiPlace();
+            return;
+        }
+        if (!UiReady)
+            return;
+        bool planned = rotation
+            ? Bot.BotShotPlanner.TryPlanRotation(simulation, UiRotationTarget, level, out var plan)
+            : Bot.BotShotPlanner.TryPlan(simulation, rules, level, out plan);
+        SetAim(planned ? plan.Direction : Vector2.UnitX);
+        SetPower(Physics.PoolSimulation.PowerForShotSpeed(PlannedSpeed(rules.Break, plan)));
+        UiShoot();
+    }
+
     /// <summary>One trajectory preview, as the frame loop runs it.</summary>
     internal void RunTrajectoryPreview() => UpdateTrajectoryPreview();
 }
