@@ -30,6 +30,7 @@ public static class GameFrameRate
         global::Orbisdale.Program.InstallStartupHooks(host);
         host.RunFrame();
         double firstFrame = startup.Elapsed.TotalSeconds;
+        double fromProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
         game.MobileHud?.CloseHome();
         host.Clock.TargetFrameRate = 0;
@@ -61,7 +62,8 @@ public static class GameFrameRate
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Game frames {width}x{height}, shadows {(shadows ? "on" : "off")}: {frames.Count / seconds:F1} fps over {seconds:F0} s; " +
             $"frame p50 {P(frames, 0.5):F2} ms, p99 {P(frames, 0.99):F2} ms, max {frames[^1]:F2} ms; " +
-            $"engine work p50 {P(engine, 0.5):F2} ms, p99 {P(engine, 0.99):F2} ms; start-up to first frame {firstFrame:F2} s"));
+            $"engine work p50 {P(engine, 0.5):F2} ms, p99 {P(engine, 0.99):F2} ms; start-up to first frame {firstFrame:F2} s " +
+            $"({fromProcessStart:F2} s from process start); resident memory {ProcessMemory.Describe()}"));
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }
