@@ -6,14 +6,14 @@ namespace Orbisdale.Net;
 
 public sealed partial class MatchWireServer
 {
-    /// <summary>One accepted socket: buffered reads, direct writes.</summary>
+    /// <summary>One accepted socket: buffered reads under the idle and frame limits, direct writes.</summary>
     internal sealed class Connection
     {
-        public Connection(Socket socket)
+        public Connection(Socket socket, MatchWireServerTimings timings)
         {
             Socket = socket;
             Network = new NetworkStream(socket, ownsSocket: true);
-            Reader = new BufferedStream(Network, 4096);
+            Reader = new FrameDeadlineStream(socket, Network, timings.IdleMilliseconds, timings.FrameMilliseconds);
             Json = new Utf8JsonWriter(Output);
         }
 
@@ -23,7 +23,7 @@ public sealed partial class MatchWireServer
 
         public Socket Socket { get; }
         public NetworkStream Network { get; }
-        public BufferedStream Reader { get; }
+        public FrameDeadlineStream Reader { get; }
 
         public void Close()
         {
@@ -64,7 +64,7 @@ public sealed partial class MatchWireServer
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException
                                        or InvalidDataException or OperationCanceledException)
         {
-            // Over-long or cut-off frame, silence past the idle limit, or the server stopping: close without a word.
+            // Over-long, cut-off or unfinished frame, silence past the idle limit, or the server stopping: close without a word.
         }
         catch (Exception e)
         {

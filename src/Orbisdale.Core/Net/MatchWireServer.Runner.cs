@@ -109,7 +109,7 @@ public sealed partial class MatchWireServer
                 socket.Dispose();
                 return;
             }
-            connection = new Connection(socket);
+            connection = new Connection(socket, timings);
             clients.Add(connection);
         }
 

@@ -168,9 +168,13 @@ public sealed partial class MatchWireServer : IDisposable
     internal static string NewId() => Guid.NewGuid().ToString("N");
 }
 
-/// <summary>Time limits of a server; tests shorten them.</summary>
+/// <summary>
+/// Time limits of a server; tests shorten them. Idle: silence allowed before any read. Frame: time from a frame's
+/// first byte to its line feed, so a peer cannot hold a connection by trickling one byte at a time.
+/// </summary>
 internal sealed record MatchWireServerTimings(
     int IdleMilliseconds = 15000,
+    int FrameMilliseconds = 15000,
     int RequestWaitMilliseconds = 15000,
     int StepsPerSecond = 100,
     int RunnerJoinMilliseconds = 2000)

@@ -43,6 +43,58 @@ public class MatchWireServerRobustnessTests
         Assert.Equal(1, server.MatchCount);
     }
 
+    // Idle limit well above the trickle gap, so only the frame limit can close the connection.
+    static readonly MatchWireServerTimings ShortFrame = NetTestKit.Quick with { IdleMilliseconds = 3000, FrameMilliseconds = 400 };
+
+    [Fact]
+    public void AFrameTrickledByteByByteIsCutOffAtTheFrameLimit()
+    {
+        using var server = NetTestKit.StartServer(ShortFrame);
+        using var trickle = new RawConnection(server.Port, 4000);
+        var closed = Task.Run(trickle.ClosedByServer);
+        // A byte every 100 ms never trips the idle limit; the frame limit must end it.
+        var frame = Encoding.UTF8.GetBytes("{\"type\":\"create\",\"matchId\":\"" + new string('a', 200) + "\"}");
+        bool sendFailed = false;
+        for (int i = 0; i < frame.Length && !closed.IsCompleted; i++)
+        {
+            try
+            {
+                trickle.Send(frame[i..(i + 1)]);
+            }
+            catch (IOException)
+            {
+                sendFailed = true;
+                break;
+            }
+            Thread.Sleep(100);
+        }
+        Assert.True(sendFailed || closed.Wait(4000), "the trickling peer kept its connection");
+        Assert.True(closed.Wait(4000) && closed.Result, "the server did not close the connection");
+        Assert.True(NetTestKit.Eventually(() => server.ConnectionCount == 0));
+        Assert.Equal(0, server.MatchCount); // the cut-off frame was never handled
+    }
+
+    [Fact]
+    public void TheFrameLimitCountsEachFrameAloneNotTheConnection()
+    {
+        using var server = NetTestKit.StartServer(ShortFrame);
+        using var slow = new RawConnection(server.Port, 4000);
+        var line = Encoding.UTF8.GetBytes("{\"type\":\"poll\"}\n");
+        // Five frames, each sent in three pieces 80 ms apart: every frame well inside the limit, the whole far beyond it.
+        for (int round = 0; round < 5; round++)
+        {
+            slow.Send(line[..5]);
+            Thread.Sleep(80);
+            slow.Send(line[5..10]);
+            Thread.Sleep(80);
+            slow.Send(line[10..]);
+            var answer = slow.ReadLine();
+            Assert.NotNull(answer);
+            Assert.Equal("not_found", MatchWireJson.ParseResponse(answer!)!.status);
+            Thread.Sleep(150); // between frames only the idle limit counts
+        }
+    }
+
     [Fact]
     public void TheConnectionBeyondTheLimitIsClosedAtOnce()
     {
