@@ -37,6 +37,8 @@ public sealed class RaylibBackend : IPlatformBackend
     bool open;
     string? pendingScreenshot;
     readonly HashSet<KeyboardKey> queuedKeys = new();
+    readonly QuickClickCounter quickClicks = new();
+    X11RawButtons? rawButtons;
     readonly int thread = Environment.CurrentManagedThreadId;
 
     static readonly (EKey key, KeyboardKey rl)[] Keys = BuildKeyMap();
@@ -87,6 +89,7 @@ public sealed class RaylibBackend : IPlatformBackend
         renderer.Initialize();
         painter = new RaylibUiPainter(renderer.Resources);
         audio = new RaylibAudioOutput();
+        rawButtons = X11RawButtons.TryOpen();
     }
 
     void OpenWindow(bool msaa)
@@ -147,9 +150,16 @@ public sealed class RaylibBackend : IPlatformBackend
         for (int b = 0; b < 3; b++)
         {
             var mb = (Raylib_cs.MouseButton)b;
-            bool down = Raylib.IsMouseButtonDown(mb);
-            if (!down && Raylib.IsMouseButtonPressed(mb)) input.SetMouseButton(b, true);
+            bool down = Raylib.IsMouseButtonDown(mb), pressed = Raylib.IsMouseButtonPressed(mb);
+            // a click raylib missed (pressed and released between two of its polls) counts one frame late
+            bool lost = rawButtons != null && quickClicks.Reconcile(b, pressed, down);
+            if (!down && (pressed || lost)) input.SetMouseButton(b, true); // pressed and released within the frame
             input.SetMouseButton(b, down);
+        }
+        if (rawButtons != null)
+        {
+            rawButtons.Drain(quickClicks, focused && Raylib.IsCursorOnScreen());
+            quickClicks.EndPoll();
         }
         // logical window coordinates from the top left → framebuffer pixels from the bottom left
         var pos = Raylib.GetMousePosition();
@@ -229,6 +239,8 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!open) return;
         CheckThread();
         audio?.Dispose();
+        rawButtons?.Dispose();
+        rawButtons = X11RawButtons.TryOpen();
         renderer.Dispose();
         Raylib.CloseWindow();
         open = false;
