@@ -1,6 +1,7 @@
 using System.Text;
 using Orbisdale.Match;
 using Orbisdale.Net;
+using Orbisdale.Testing;
 
 namespace Orbisdale.Core.Tests.Net;
 
@@ -219,51 +220,21 @@ public class MatchWireServerRobustnessTests
         Assert.Equal("ok", a.CreateMatch().status); // the runner and the connection go on
     }
 
-    [Fact]
-    public void RandomTrafficNeverStopsTheServer()
+    [Theory]
+    [InlineData(99173)]
+    [InlineData(4242)]
+    public void HostileTrafficNeverStopsTheServer(int seed)
     {
-        using var server = NetTestKit.StartServer(ShortIdle);
-        using var watcher = NetTestKit.Client(server);
-        var created = watcher.CreateMatch();
-        var random = new Random(99173);
-        var pieces = new[]
-        {
-            "{", "}", "[", "]", "\"", ":", ",", "\n", "\r", " ", "\\u0000", "null", "true", "-1", "1e999", "9223372036854775808",
-            "\"type\"", "\"create\"", "\"join\"", "\"poll\"", "\"command\"", "\"resume\"", "\"version\"", "2", "\"matchId\"",
-            "\"" + created.matchId + "\"", "\"token\"", "\"" + created.token + "\"", "\"command\"", "{\"Kind\":1}", "\"afterEvent\"",
-        };
-        for (int round = 0; round < 40; round++)
-        {
-            using var raw = new RawConnection(server.Port, 2000);
-            var text = new StringBuilder();
-            int parts = random.Next(1, 60);
-            for (int i = 0; i < parts; i++)
-            {
-                if (random.Next(6) == 0)
-                {
-                    var junk = new byte[random.Next(1, 30)];
-                    random.NextBytes(junk);
-                    text.Append(Encoding.Latin1.GetString(junk));
-                }
-                else
-                {
-                    text.Append(pieces[random.Next(pieces.Length)]);
-                }
-            }
-            var bytes = Encoding.Latin1.GetBytes(text.Append('\n').ToString());
-            int lines = bytes.Count(x => x == 10);
-            raw.Send(bytes);
-            // Every line is answered, in order, with a known status word.
-            for (int i = 0; i < lines; i++)
-            {
-                var line = raw.ReadLine();
-                Assert.NotNull(line);
-                var status = MatchWireJson.ParseResponse(line!)!.status;
-                Assert.Contains(status, new[] { "ok", "rejected", "version", "capacity", "not_found", "full", "unauthorized", "bad_request", "bad_json" });
-            }
-        }
-        Assert.Equal("ok", watcher.Poll(0).status);
-        Assert.Equal(MatchPhase.Aiming, watcher.Poll(0).snapshot.Phase);
-        Assert.True(NetTestKit.Eventually(() => server.ConnectionCount == 1));
+        var log = new LogLines();
+        // Idle and frame limits longer than the run: the corpus holds connections open on purpose.
+        using var server = NetTestKit.StartServer(NetTestKit.Quick with { IdleMilliseconds = 20000, FrameMilliseconds = 20000 }, log);
+
+        var summary = HostileWireTraffic.Run(server.Port, seed);
+
+        Assert.True(summary.Answers > 500, summary.ToString());
+        Assert.True(NetTestKit.Eventually(() => server.ConnectionCount == 0), "connections left open");
+        Assert.True(server.MatchCount <= 3, "hostile frames created matches: " + server.MatchCount);
+        Assert.Empty(log.Snapshot());
+        Assert.True(server.IsRunning);
     }
 }

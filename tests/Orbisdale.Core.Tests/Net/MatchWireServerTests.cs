@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Orbisdale.Match;
 using Orbisdale.Net;
+using Orbisdale.Testing;
 
 namespace Orbisdale.Core.Tests.Net;
 

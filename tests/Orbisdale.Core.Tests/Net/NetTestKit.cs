@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Orbisdale.Match;
 using Orbisdale.Net;
+using Orbisdale.Testing;
 
 namespace Orbisdale.Core.Tests.Net;
 
@@ -65,65 +66,4 @@ internal sealed class LogLines
         lock (lines)
             return lines.ToArray();
     }
-}
-
-/// <summary>A plain socket speaking raw bytes, for frames no client would send.</summary>
-internal sealed class RawConnection : IDisposable
-{
-    readonly TcpClient tcp;
-    readonly NetworkStream stream;
-
-    public RawConnection(int port, int timeoutMilliseconds = 5000)
-    {
-        tcp = new TcpClient();
-        tcp.Connect(IPAddress.Loopback, port);
-        tcp.NoDelay = true;
-        tcp.ReceiveTimeout = timeoutMilliseconds;
-        tcp.SendTimeout = timeoutMilliseconds;
-        stream = tcp.GetStream();
-    }
-
-    public void Send(byte[] bytes)
-    {
-        stream.Write(bytes);
-        stream.Flush();
-    }
-
-    public void Send(string text) => Send(Encoding.UTF8.GetBytes(text));
-
-    /// <summary>The next answer line, or null when the server closed the connection.</summary>
-    public string? ReadLine() => MatchWireCodec.ReadFrame(stream, MatchWireCodec.MaxResponseBytes);
-
-    public MatchWireResponse Exchange(string line)
-    {
-        Send(line + "\n");
-        var text = ReadLine();
-        Assert.NotNull(text);
-        return MatchWireJson.ParseResponse(text!)!;
-    }
-
-    /// <summary>True when the server closes the connection (clean end or reset) before the read time-out.</summary>
-    public bool ClosedByServer()
-    {
-        try
-        {
-            var buffer = new byte[1];
-            while (true)
-            {
-                int n = stream.Read(buffer, 0, 1);
-                if (n == 0)
-                    return true;
-            }
-        }
-        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
-        {
-            return true;
-        }
-        catch (IOException)
-        {
-            return false; // timed out: still open
-        }
-    }
-
-    public void Dispose() => tcp.Dispose();
 }
