@@ -212,8 +212,22 @@ public sealed partial class MobilePoolHud
         float b = tipMode ? 118f : height / 2f;
         precisionButton.RectTransform.AnchoredPosition = new Vector2(2, b - 19);
         cancelButton.RectTransform.AnchoredPosition = new Vector2(2, b - 65);
-        PositionControlButton(tipButton.RectTransform, b + 30);
-        PositionControlButton(cameraButton.RectTransform, b + 82);
+        // The tip and camera buttons stack above the control; where the header leaves no room for the camera button it
+        // moves left of the tip button, and where neither fits they both sit left of the control.
+        float tipY = b + 30, cameraY = b + 82, tipX = -2, cameraX = -2;
+        if (cameraY + 22 > controlRoom)
+        {
+            cameraX = -54;
+            cameraY = tipY;
+            if (tipY + 22 > controlRoom)
+            {
+                tipX = -2 - (tipMode ? 100 : 44) - 8;
+                cameraX = tipX - 52;
+                tipY = cameraY = MathF.Min(tipY, controlRoom - 22);
+            }
+        }
+        PositionControlButton(tipButton.RectTransform, tipX, tipY);
+        PositionControlButton(cameraButton.RectTransform, cameraX, cameraY);
         tipButton.GetComponent<Image>()!.Color = tipMode ? Mint.WithAlpha(0.78f) : Panel.WithAlpha(0.74f);
         ButtonLabel(tipButton).Color = tipMode ? Ink : Cream;
         tipMarker.AnchoredPosition = game.UiSpin * 34f;
@@ -236,11 +250,11 @@ public sealed partial class MobilePoolHud
         Place(cueHint.RectTransform, 0, landscape ? 192 : 280, 44, 20);
     }
 
-    void PositionControlButton(RectTransform rect, float y)
+    void PositionControlButton(RectTransform rect, float x, float y)
     {
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, controlAnchor);
         rect.Pivot = new Vector2(1, 0.5f);
-        rect.AnchoredPosition = new Vector2(-2, y);
+        rect.AnchoredPosition = new Vector2(x, y);
         rect.SizeDelta = new Vector2(44, 44);
     }
 

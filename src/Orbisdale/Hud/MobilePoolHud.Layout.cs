@@ -12,6 +12,8 @@ public sealed partial class MobilePoolHud
     Rect lastSafe;
     bool portrait;
     float controlAnchor = 0.5f;
+    // Canvas units from the control's anchor line up to 4 below the header.
+    float controlRoom = float.MaxValue;
 
     // One unit below the 60-high header in both shapes, so the feed never covers the turn-time bar.
     const float FeedTop = 61f;
@@ -65,6 +67,7 @@ public sealed partial class MobilePoolHud
         if (anchor < lo) anchor = lo;
         else if (anchor > hi) anchor = hi;
         controlAnchor = u > 0 ? anchor / u : 0.5f;
+        controlRoom = u - 60f - 4f - anchor;
 
         // The feed starts just below the header. Where the precision and cancel buttons at the left edge reach up into
         // its band, it moves right of them.

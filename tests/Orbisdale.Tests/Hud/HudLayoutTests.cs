@@ -136,6 +136,9 @@ public class HudLayoutTests
     [InlineData(1080, 2400)]
     [InlineData(1000, 1000)]
     [InlineData(1920, 1080)]
+    [InlineData(2400, 1080)]
+    [InlineData(1600, 640)]
+    [InlineData(1000, 1100)]
     public void The_live_controls_stay_on_screen_and_apart(int width, int height)
     {
         using var h = new GameHarness(width, height);
