@@ -4,9 +4,18 @@ namespace Orbisdale.Records;
 public sealed partial class PlaytestRecorder
 {
     public const string NothingToExport = "Пока нет данных для экспорта";
+    /// <summary>The menu's log status while the current log cannot be written.</summary>
+    public const string NotSavedStatus = "Журнал не сохраняется: нет места или доступа";
     public const string ExportedPrefix = "JSONL скопирован · ";
     public const string DownloadsFolderName = "Orbisdale";
     public const string SideFileSuffix = ".download-uri";
+    /// <summary>The export puts at most this much text on the clipboard; a larger log is left in its file.</summary>
+    public const int MaxExportBytes = 16 << 20;
+    /// <summary>Start of the export error for a log too large for the clipboard; the file's path follows.</summary>
+    public const string TooLargeToExport = "журнал слишком большой для буфера обмена, он лежит в файле ";
+
+    // A side file holds one URI; anything longer is not ours.
+    const int MaxSideFileBytes = 4096;
 
     const string FilePattern = "session_*.jsonl";
     const string MirrorFailed = "Playtest data remains in app storage; automatic Download copy failed: ";
@@ -33,10 +42,18 @@ public sealed partial class PlaytestRecorder
         string? latest = LatestPath(directory);
         if (latest is null)
             return NothingToExport;
-        string text = File.ReadAllText(latest);
         if (clipboard is null)
             throw new InvalidOperationException("No clipboard is available");
-        clipboard.SetText(text);
+        byte[] bytes;
+        try
+        {
+            bytes = RecordsFile.ReadCapped(latest, MaxExportBytes);
+        }
+        catch (InvalidDataException)
+        {
+            throw new IOException(TooLargeToExport + latest);
+        }
+        clipboard.SetText(RecordsFile.DecodeUtf8(bytes, out _));
         return ExportedPrefix + Path.GetFileName(latest);
     }
 
@@ -94,7 +111,7 @@ public sealed partial class PlaytestRecorder
         string folder = Path.GetFullPath(Path.Combine(root, DownloadsFolderName));
         string side = source + SideFileSuffix;
         if (uriText is null && File.Exists(side))
-            uriText = File.ReadAllText(side);
+            uriText = ReadSideFile(side);
 
         // The side file only ever points into our own Downloads folder; anything else is ignored and replaced.
         string? target = uriText is null ? null : CopyPathIn(uriText, folder);
@@ -106,10 +123,44 @@ public sealed partial class PlaytestRecorder
             WriteSideFile(side, uriText);
         }
 
-        byte[] content = File.ReadAllBytes(source);
-        // Truncate, not create: a copy the user deleted stays deleted, and the failure is reported.
-        using var stream = new FileStream(target, FileMode.Truncate, FileAccess.Write, FileShare.Read);
-        stream.Write(content);
+        // A copy the user deleted stays deleted, and the failure is reported.
+        if (!File.Exists(target))
+            throw new FileNotFoundException("The Downloads copy was removed: " + target, target);
+        // Streamed through a temporary file beside the copy: a long log needs no memory, and a full disk leaves the
+        // previous whole copy in place.
+        string temporary = target + ".tmp";
+        try
+        {
+            using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+                input.CopyTo(output);
+            File.Move(temporary, target, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
+        }
+    }
+
+    /// <summary>The URI text of a side file; an oversized or unreadable one counts as none, so a new copy is made.</summary>
+    static string? ReadSideFile(string side)
+    {
+        try
+        {
+            string text = RecordsFile.DecodeUtf8(RecordsFile.ReadCapped(side, MaxSideFileBytes), out bool valid);
+            return valid ? text : null;
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
     }
 
     /// <summary>"session_&lt;id&gt;.jsonl" becomes "Orbisdale_&lt;id&gt;.jsonl".</summary>

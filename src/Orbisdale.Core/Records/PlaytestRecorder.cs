@@ -37,6 +37,10 @@ public sealed partial class PlaytestRecorder
     int tripleCount;
     readonly int[] fouls = new int[2];
     bool ended;
+    string? writeError;
+    int lostRecords;
+    // A failed append could not be cut back; the next record starts on a new line.
+    bool tornTail;
 
     public PlaytestRecorder(string directory, LocalPlayerProfile first, LocalPlayerProfile second, string ruleset)
         : this(directory, first, second, ruleset, null)
@@ -54,10 +58,17 @@ public sealed partial class PlaytestRecorder
         log = this.platform.LogOrDefault;
 
         sessionId = Guid.NewGuid().ToString("N");
-        Directory.CreateDirectory(directory);
         players = [first, second];
         activeRuleset = ruleset;
         path = Path.Combine(directory, "session_" + sessionId + ".jsonl");
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Reported by the first append, which fails the same way.
+        }
 
         Append(new SessionStart
         {
@@ -82,6 +93,15 @@ public sealed partial class PlaytestRecorder
             throw new ArgumentOutOfRangeException(nameof(seat), seat, "Seat must be 0 or 1");
         return fouls[seat];
     }
+
+    /// <summary>
+    /// Why records could not be written, from the first failed append; null while every record reached the file.
+    /// A failed record is dropped whole and play goes on; later records are tried again.
+    /// </summary>
+    public string? WriteError => writeError;
+
+    /// <summary>Records that could not be written.</summary>
+    public int LostRecords => lostRecords;
 
     internal string? DownloadUri => downloadUri;
 
@@ -366,20 +386,38 @@ public sealed partial class PlaytestRecorder
         entry.SessionId = sessionId;
         entry.Timestamp = DateTime.UtcNow.ToString("O");
         byte[] json = JsonSerializer.SerializeToUtf8Bytes(entry, info);
-        byte[] line = new byte[json.Length + 1];
-        json.CopyTo(line, 0);
+        int lead = tornTail ? 1 : 0;
+        byte[] line = new byte[lead + json.Length + 1];
+        if (tornTail)
+            line[0] = (byte)'\n';
+        json.CopyTo(line, lead);
         line[^1] = (byte)'\n';
-        using (var stream = OpenLog?.Invoke(path)
-            ?? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 1))
+        try
         {
-            AppendLine(stream, line);
+            using (var stream = OpenLog?.Invoke(path)
+                ?? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 1))
+            {
+                AppendLine(stream, line);
+            }
+            tornTail = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Storage full, folder gone or read-only: the log is a study aid, so the match goes on without this record.
+            lostRecords += 1;
+            if (writeError is null)
+            {
+                writeError = ex.Message;
+                log(CoreLogLevel.Error, "Could not write playtest data: " + ex.Message);
+            }
+            return;
         }
         BrowserStorage.Flush();
         MirrorToDownloads();
     }
 
     /// <summary>One write per line; if the write fails part-way the file is cut back so no half line stays.</summary>
-    static void AppendLine(FileStream stream, byte[] line)
+    void AppendLine(FileStream stream, byte[] line)
     {
         long start = stream.Length;
         try
@@ -392,9 +430,16 @@ public sealed partial class PlaytestRecorder
             try
             {
                 stream.SetLength(start);
+                if (start == 0)
+                {
+                    // Nothing of this log reached the disk: leave no empty file for the export to pick.
+                    stream.Dispose();
+                    File.Delete(path);
+                }
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                tornTail = true;
             }
             throw;
         }

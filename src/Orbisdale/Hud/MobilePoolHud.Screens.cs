@@ -254,6 +254,8 @@ public sealed partial class MobilePoolHud
         game?.UiCancelStroke();
         if (open)
         {
+            if (game?.Playtest?.WriteError != null)
+                exportStatus.Text = Records.PlaytestRecorder.NotSavedStatus;
             savedTimeScale = Time.TimeScale;
             Time.TimeScale = 0f;
             if (game != null)

@@ -137,7 +137,7 @@ public sealed partial class MobilePoolHud
         botProfileId = profiles != null && FindProfile(profiles.LastFirst) != null ? profiles.LastFirst : null;
         if (game != null)
             selectedBotDifficulty = game.UiBotDifficulty;
-        SetText(botProfileError, "");
+        SetText(botProfileError, profiles?.ReadProblem ?? "");
         botSettingsOpen = true;
         SetText(botRulesLabel, selectedRotationMode ? "ПРАВИЛА ROTATION" : "ПРАВИЛА CLASSIC");
         RefreshBotSettings();
@@ -219,7 +219,7 @@ public sealed partial class MobilePoolHud
         if (FindProfile(secondProfileId) == null)
             secondProfileId = all.Count > 1 ? all[1].Id : null;
         editingSeat = firstProfileId != null ? 1 : 0;
-        SetText(profileError, "");
+        SetText(profileError, profiles?.ReadProblem ?? "");
         profileOpen = true;
         RefreshProfiles();
         UpdateModal();

@@ -456,11 +456,20 @@ public sealed class PlaytestRecorderTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_append_reaches_the_caller()
+    public void A_failing_append_drops_the_record_logs_once_and_play_goes_on()
     {
-        var recorder = Classic();
+        var log = new LogLines();
+        var recorder = Classic(log);
         Directory.Delete(folder.Path, recursive: true);
-        Assert.ThrowsAny<IOException>(() => recorder.BeginRack(Snapshot()));
+        recorder.BeginRack(Snapshot());
+        recorder.RecordShot(0, Snapshot(), Snapshot(), Shot(), [Pocketed(1)]);
+
+        Assert.NotNull(recorder.WriteError);
+        Assert.Equal(2, recorder.LostRecords);
+        Assert.Equal(1, recorder.ShotCount);
+        var (level, message) = Assert.Single(log.Lines);
+        Assert.Equal(CoreLogLevel.Error, level);
+        Assert.StartsWith("Could not write playtest data: ", message);
     }
 
     [Fact]
@@ -471,8 +480,9 @@ public sealed class PlaytestRecorderTests : IDisposable
         byte[] before = File.ReadAllBytes(recorder.PathOnDevice);
 
         recorder.OpenLog = file => new HalfWritingStream(file);
-        Assert.Throws<IOException>(() => recorder.RecordShot(0, Snapshot(), Snapshot(), Shot(), [Pocketed(1)]));
+        recorder.RecordShot(0, Snapshot(), Snapshot(), Shot(), [Pocketed(1)]);
         Assert.Equal(before, File.ReadAllBytes(recorder.PathOnDevice));
+        Assert.Equal("No space left on device", recorder.WriteError);
 
         recorder.OpenLog = null;
         recorder.EndSession();
