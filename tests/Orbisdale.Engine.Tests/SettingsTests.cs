@@ -57,6 +57,154 @@ public class SettingsTests : IDisposable
         Assert.Equal(1, new SettingsStore(FilePath).GetInt("Orbisdale.Language"));
     }
 
+    static void WriteDamaged(string kind, string path)
+    {
+        const string good = "{\n  \"Orbisdale.BotDifficulty\": 1,\n  \"Orbisdale.Language\": 1\n}";
+        switch (kind)
+        {
+            case "truncated": File.WriteAllText(path, good[..(good.Length / 2)]); break;
+            case "random bytes":
+                var bytes = new byte[2048];
+                new Random(11).NextBytes(bytes);
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "invalid UTF-8 in a key": File.WriteAllBytes(path, [.. "{\"Orbis"u8, 0xFF, 0xFE, .. "\": 1}"u8]); break;
+            case "a float value": File.WriteAllText(path, "{\"Orbisdale.Language\": 1.5}"); break;
+            case "a value past int": File.WriteAllText(path, "{\"Orbisdale.Language\": 99999999999}"); break;
+            case "an object value": File.WriteAllText(path, "{\"Orbisdale.Language\": {\"a\": 1}}"); break;
+            case "a null value": File.WriteAllText(path, "{\"Orbisdale.Language\": null}"); break;
+            case "an array of objects": File.WriteAllText(path, "[{\"Orbisdale.Language\": 1}]"); break;
+            case "nested deep": File.WriteAllText(path, new string('[', 5000)); break;
+            case "valid but over the size cap": File.WriteAllText(path, good + new string(' ', SettingsStore.MaxFileBytes)); break;
+            case "200 MB": HostileFiles.Sparse(path, 200L << 20, "{"); break;
+            case "endless": HostileFiles.Endless(path); break;
+            default: throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
+        }
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("random bytes")]
+    [InlineData("invalid UTF-8 in a key")]
+    [InlineData("a float value")]
+    [InlineData("a value past int")]
+    [InlineData("an object value")]
+    [InlineData("a null value")]
+    [InlineData("an array of objects")]
+    [InlineData("nested deep")]
+    [InlineData("valid but over the size cap")]
+    [InlineData("200 MB")]
+    [InlineData("endless")]
+    public void ADamagedFileIsReadWithinBoundsAndKeptAsideWhole(string kind)
+    {
+        Directory.CreateDirectory(dir);
+        WriteDamaged(kind, FilePath);
+        string before = HostileFiles.Fingerprint(FilePath);
+        using var log = new LogCapture();
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var store = new SettingsStore(FilePath);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.Equal(2, store.GetInt("Orbisdale.BotDifficulty", 2));
+        Assert.True(allocated < 16L << 20, $"loading allocated {allocated} bytes");
+        Assert.NotNull(store.CorruptCopyPath);
+        Assert.Equal(before, HostileFiles.Fingerprint(store.CorruptCopyPath!));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Stored settings could not be read"));
+        store.SetInt("Orbisdale.Language", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("Orbisdale.Language"));
+    }
+
+    [Fact]
+    public void EveryCorruptFileGetsItsOwnCopy()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, "first");
+        var first = new SettingsStore(FilePath).CorruptCopyPath;
+        File.WriteAllText(FilePath, "second");
+        var second = new SettingsStore(FilePath).CorruptCopyPath;
+
+        Assert.NotEqual(first, second);
+        Assert.Equal("first", File.ReadAllText(first!));
+        Assert.Equal("second", File.ReadAllText(second!));
+    }
+
+    [Fact]
+    public void AFileThatFailsToReadIsMovedAsideBeforeTheFirstSaveInsteadOfOverwritten()
+    {
+        Directory.CreateDirectory(dir);
+        // Reading this process's memory at offset 0 fails with an I/O error.
+        File.CreateSymbolicLink(FilePath, "/proc/self/mem");
+        using var log = new LogCapture();
+
+        var store = new SettingsStore(FilePath);
+        Assert.Null(store.CorruptCopyPath);
+        store.SetInt("Orbisdale.Language", 1);
+        Assert.True(store.Save());
+
+        string aside = Assert.Single(Directory.GetFileSystemEntries(dir, "settings.json.unread-*"));
+        Assert.Equal("/proc/self/mem", new FileInfo(aside).LinkTarget);
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("Orbisdale.Language"));
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("Stored settings could not be read: "));
+    }
+
+    [Theory]
+    [InlineData("full disk")]
+    [InlineData("read-only disk")]
+    public void ASaveRefusedByTheDiskKeepsTheOldFileAndWorksOnceTheDiskDoes(string fault)
+    {
+        if (FaultFolder.RanInNamespace())
+            return;
+        using var disk = new FaultFolder().Mount(64);
+        string file = disk.Combine("settings.json");
+        var first = new SettingsStore(file);
+        first.SetInt("Orbisdale.BotDifficulty", 1);
+        Assert.True(first.Save());
+        byte[] saved = File.ReadAllBytes(file);
+        Action lift = fault == "full disk" ? disk.Free : disk.MakeWritable;
+        if (fault == "full disk") disk.Fill(); else disk.MakeReadOnly();
+        using var log = new LogCapture();
+
+        var store = new SettingsStore(file);
+        Assert.Equal(1, store.GetInt("Orbisdale.BotDifficulty"));
+        store.SetInt("Orbisdale.BotDifficulty", 0);
+        Assert.False(store.Save());
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Stored settings could not be saved: "));
+        Assert.Equal(saved, File.ReadAllBytes(file));
+        Assert.DoesNotContain(Directory.GetFiles(disk.Path), f => f.EndsWith(".tmp"));
+
+        lift();
+        Assert.True(store.Save());
+        Assert.Equal(0, new SettingsStore(file).GetInt("Orbisdale.BotDifficulty", 2));
+    }
+
+    [Theory]
+    [InlineData("a file in the path")]
+    [InlineData("settings.json is a folder")]
+    public void AFileThatCannotBeWrittenGivesDefaultsAndAFailedSave(string kind)
+    {
+        Directory.CreateDirectory(dir);
+        string file = FilePath;
+        if (kind == "a file in the path")
+        {
+            File.WriteAllText(Path.Combine(dir, "blocker"), "x");
+            file = Path.Combine(dir, "blocker", "data", "settings.json");
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(FilePath, "inner"));
+        }
+
+        var store = new SettingsStore(file);
+        store.SetInt("Orbisdale.Language", 1);
+
+        Assert.Equal(1, store.GetInt("Orbisdale.Language"));
+        Assert.False(store.Save());
+        Assert.Equal(kind == "a file in the path", File.Exists(Path.Combine(dir, "blocker")));
+        Assert.Equal(kind != "a file in the path", Directory.Exists(Path.Combine(FilePath, "inner")));
+    }
+
     [Fact]
     public void TheHostKeepsSettingsInItsDataFolder()
     {

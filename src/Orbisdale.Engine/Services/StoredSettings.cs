@@ -8,10 +8,16 @@ namespace Orbisdale.Engine.Services;
 internal sealed partial class SettingsJsonContext : JsonSerializerContext { }
 
 /// <summary>Integer settings kept in "settings.json" of the data folder. Changes stay in memory until <see cref="Save"/>,
-/// which writes the whole file beside itself and moves it into place. A corrupt file is logged, put aside and replaced by defaults.</summary>
+/// which writes the whole file beside itself and moves it into place. A corrupt or oversized file is logged, put aside and
+/// replaced by defaults; a file that could not be read is put aside before the first save instead of being overwritten.</summary>
 public sealed class SettingsStore
 {
+    /// <summary>A larger file is not read: three integers take a few dozen bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
+    // The file could not be read (I/O); it may still be good, so it is moved aside before a save replaces it.
+    bool keepUnreadFile;
 
     public SettingsStore(string filePath)
     {
@@ -34,30 +40,65 @@ public sealed class SettingsStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
+            var bytes = ReadCapped(FilePath);
             var read = JsonSerializer.Deserialize(bytes, SettingsJsonContext.Default.SortedDictionaryStringInt32)
                        ?? throw new JsonException("the file holds null");
-            foreach (var kv in read) values[kv.Key] = kv.Value;
+            foreach (var kv in read)
+            {
+                if (kv.Key is null) throw new JsonException("a key is null");
+                values[kv.Key] = kv.Value;
+            }
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException or InvalidDataException or InvalidOperationException)
         {
             values.Clear();
-            var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
             try
             {
-                File.Move(FilePath, aside, overwrite: true);
+                var aside = MoveAside(".corrupt-");
                 CorruptCopyPath = aside;
                 Log.Warning("Stored settings could not be read (" + ex.Message + "); defaults are used and the file was kept as " + aside);
             }
             catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
             {
+                keepUnreadFile = true;
                 Log.Warning("Stored settings could not be read (" + ex.Message + "); defaults are used. The file could not be moved aside: " + moveEx.Message);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            values.Clear();
+            keepUnreadFile = true;
             Log.Warning("Stored settings could not be read: " + ex.Message + "; defaults are used.");
         }
+    }
+
+    /// <summary>At most <see cref="MaxFileBytes"/> bytes; the reported length is not trusted (special files report 0).</summary>
+    static byte[] ReadCapped(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        if (fs.CanSeek && fs.Length > MaxFileBytes)
+            throw new InvalidDataException("the file is larger than " + MaxFileBytes + " bytes");
+        using var copy = new MemoryStream();
+        var buffer = new byte[4096];
+        int read;
+        while ((read = fs.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            copy.Write(buffer, 0, read);
+            if (copy.Length > MaxFileBytes)
+                throw new InvalidDataException("the file is larger than " + MaxFileBytes + " bytes");
+        }
+        return copy.ToArray();
+    }
+
+    /// <summary>Renames the file to a fresh name beside it; never replaces an earlier copy.</summary>
+    string MoveAside(string marker)
+    {
+        var stem = FilePath + marker + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stem;
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = stem + "-" + n;
+        File.Move(FilePath, aside);
+        return aside;
     }
 
     /// <summary>Writes every setting; returns false (and logs) when the file cannot be written.</summary>
@@ -68,6 +109,15 @@ public sealed class SettingsStore
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (keepUnreadFile)
+            {
+                if (File.Exists(FilePath))
+                {
+                    var aside = MoveAside(".unread-");
+                    Log.Warning("Stored settings that could not be read were kept as " + aside);
+                }
+                keepUnreadFile = false;
+            }
             var bytes = JsonSerializer.SerializeToUtf8Bytes(values, SettingsJsonContext.Default.SortedDictionaryStringInt32);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
