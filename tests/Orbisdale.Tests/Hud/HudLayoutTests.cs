@@ -172,5 +172,45 @@ public class HudLayoutTests
         }
     }
 
+    /// <summary>Controls hidden behind a screen are laid out for a new window size at once, not when they show again.</summary>
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1600, 640)]
+    public void A_window_resized_behind_the_pause_menu_moves_nothing_when_the_menu_closes(int width, int height)
+    {
+        using var h = new GameHarness(1280, 720);
+        h.Game.UiAcceptOpening();
+        h.Frames(2);
+        HudDriver.Click(h, "2D cue control");
+        h.Hud.OpenMenu(true);
+        h.Frames(2);
+        h.Backend.SetScreenSize(width, height);
+        h.Frames(1);
+        var behind = Bounds(h);
+        h.Hud.OpenMenu(false);
+        h.Frames(1);
+        var after = Bounds(h);
+        Assert.Equal(behind.Count, after.Count);
+        for (int i = 0; i < after.Count; i++)
+            Assert.True(Near(behind[i].Bounds, after[i].Bounds), after[i].Name + " moved from " + behind[i].Bounds + " to " + after[i].Bounds);
+    }
+
+    static List<(string Name, Rect Bounds)> Bounds(GameHarness h) =>
+        h.Hud.RootCanvas.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true)
+            .Where(r => !FollowsTheTable(r))
+            .Select(r => (r.Name, r.ScreenBounds)).ToList();
+
+    // The first-person cue and the target rings follow the balls on screen and are placed whenever they show.
+    static bool FollowsTheTable(RectTransform r)
+    {
+        for (var t = r.Transform; t != null; t = t.Parent)
+            if (t.GameObject.Name is "First person cue" or "Current target highlight" or "Next target highlight")
+                return true;
+        return false;
+    }
+
+    static bool Near(Rect a, Rect b) =>
+        MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Y - b.Y) < 0.01f && MathF.Abs(a.Width - b.Width) < 0.01f && MathF.Abs(a.Height - b.Height) < 0.01f;
+
     static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 }
