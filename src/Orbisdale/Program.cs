@@ -34,8 +34,8 @@ public static class Program
         if (host == null)
             return 1;
         int code = host.Run();
-        // A signal stops the server cleanly: the server is disposed with its scene object.
-        if (server && code is 130 or 143)
+        // A stop signal is how an operator ends the server: it is disposed with its scene object, a normal end.
+        if (server && code is 129 or 130 or 143)
             return 0;
         return code;
     }

@@ -25,6 +25,7 @@ public sealed class GameHost : IDisposable
     readonly Stopwatch engineWork = new();
     bool started;
     volatile bool quitRequested;
+    readonly ManualResetEventSlim shutdownFinished = new();
     int exitCode;
     int renderFailures;
     readonly int ownerThread;
@@ -224,29 +225,60 @@ public sealed class GameHost : IDisposable
         return condition();
     }
 
-    /// <summary>Runs frames until the application quits (window closed, <see cref="Quit"/>, SIGINT or SIGTERM); returns the exit code.</summary>
+    /// <summary>Runs frames until the application quits (window closed, <see cref="Quit"/>, SIGHUP, SIGINT or SIGTERM); returns the exit code.</summary>
     public int Run()
     {
-        using var sigint = TryRegister(PosixSignal.SIGINT, 130);
-        using var sigterm = TryRegister(PosixSignal.SIGTERM, 143);
+        using var sighup = TryRegister(PosixSignal.SIGHUP);
+        using var sigint = TryRegister(PosixSignal.SIGINT);
+        using var sigterm = TryRegister(PosixSignal.SIGTERM);
         while (!IsShutDown) RunFrame();
         return exitCode;
     }
 
-    PosixSignalRegistration? TryRegister(PosixSignal signal, int code)
+    /// <summary>Seconds a stop signal gives the loop to finish its frame and shut down before the process exits regardless.</summary>
+    public const int StopGraceSeconds = 5;
+
+    /// <summary>The exit code a stop signal leaves: 128 + the signal's number, as a shell reports a process ended by it.</summary>
+    public static int ExitCodeFor(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGHUP => 129,
+        PosixSignal.SIGINT => 130,
+        PosixSignal.SIGTERM => 143,
+        _ => throw new ArgumentOutOfRangeException(nameof(signal), signal, "Not a stop signal."),
+    };
+
+    /// <summary>What a stop signal does, from whatever thread delivers it: the loop quits at the end of the current frame
+    /// with <see cref="ExitCodeFor"/>, and the quit and destruction steps run on the host's thread. Later signals add nothing.</summary>
+    public void RequestStop(PosixSignal signal) => Quit(ExitCodeFor(signal));
+
+    PosixSignalRegistration? TryRegister(PosixSignal signal)
     {
         try
         {
             return PosixSignalRegistration.Create(signal, ctx =>
             {
                 ctx.Cancel = true; // the loop quits at the end of the frame and runs the destruction steps
-                Quit(code);
+                bool first = !quitRequested;
+                RequestStop(signal);
+                if (first) ArmStopWatchdog();
             });
         }
         catch (Exception ex) when (ex is PlatformNotSupportedException or IOException)
         {
             return null;
         }
+    }
+
+    // A loop stuck inside a frame never reaches the end of it: after a signal the process still ends, a little later.
+    void ArmStopWatchdog()
+    {
+        var watchdog = new Thread(() =>
+        {
+            if (shutdownFinished.Wait(TimeSpan.FromSeconds(StopGraceSeconds))) return;
+            Log.Error("The game did not stop within " + StopGraceSeconds + " s of the signal; exiting");
+            Environment.Exit(exitCode);
+        }) { IsBackground = true, Name = "Stop watchdog" };
+        watchdog.Start();
     }
 
     /// <summary>Quit notifications, destruction of every object, then the backend closes. Runs once.</summary>
@@ -262,6 +294,7 @@ public sealed class GameHost : IDisposable
         catch (Exception ex) { Log.Exception(ex, "Closing the backend"); }
         if (LogFilePath != null) Log.CloseFile(LogFilePath);
         if (current == this) { current = null; Scene.MakeActive(null); }
+        shutdownFinished.Set();
     }
 
     public void Dispose() => Shutdown();
