@@ -13,6 +13,8 @@ public static class UiLocalization
     const int CacheLimit = 4096;
 
     static readonly Regex StandaloneWords = new(@"(?<!\p{L})(БОТ|Бот|ВЫ|Вы|Я)(?!\p{L})", RegexOptions.CultureInvariant);
+    // The seconds unit after a number ("ИГРОК · 120 С"), which the whole-text rule for short keys cannot reach.
+    static readonly Regex SecondsUnit = new(@"(?<=\d) С(?!\p{L})", RegexOptions.CultureInvariant);
 
     /// <summary>Russian key and English value, longest key first.</summary>
     public static IReadOnlyList<KeyValuePair<string, string>> Phrases => phrases;
@@ -66,6 +68,7 @@ public static class UiLocalization
             else if (text.Contains(key, StringComparison.Ordinal))
                 text = text.Replace(key, value, StringComparison.Ordinal);
         }
+        text = SecondsUnit.Replace(text, " SEC");
         return StandaloneWords.Replace(text, m => m.Value switch
         {
             "БОТ" => "COMPUTER",

@@ -6,7 +6,8 @@ namespace Orbisdale.Tests.Hud;
 public class LocalizationTests
 {
     [Theory]
-    [InlineData("ИГРОК · 120 С", "PLAYER · 120 С")] // " С" only matches a whole text
+    [InlineData("ИГРОК · 120 С", "PLAYER · 120 SEC")] // the seconds unit after a number
+    [InlineData("УДАР · 30 С", "SHOT · 30 SEC")]
     [InlineData(" С", " SEC")]
     [InlineData("УРОВЕНЬ БОТА · НОВИЧОК  ›", "COMPUTER LEVEL · BEGINNER  ›")]
     [InlineData("ВИД\nСверху", "VIEW\nTop")]
