@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.Sockets;
 using System.Numerics;
 using Orbisdale.Bot;
 using Orbisdale.Match;
@@ -7,72 +8,108 @@ using Orbisdale.Physics;
 
 // Two clients play one Classic rack against each other on a running match server,
 // each choosing its shots with the computer opponent's planner.
+//   usage: Orbisdale.ExampleClient [host] [port]    (defaults 127.0.0.1 and $ORBISDALE_PORT or 7777)
 string host = args.Length > 0 ? args[0] : "127.0.0.1";
-int port = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture)
-    : int.Parse(Environment.GetEnvironmentVariable("ORBISDALE_PORT") ?? "7777", CultureInfo.InvariantCulture);
-
-using var first = new MatchWireClient(host, port);
-var created = first.CreateMatch();
-if (created.status != "ok")
+string portText = args.Length > 1 ? args[1] : Environment.GetEnvironmentVariable("ORBISDALE_PORT") ?? "7777";
+if (args.Length > 2 || !int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
 {
-    Console.Error.WriteLine($"create refused: {created.status} {created.message}");
+    Console.Error.WriteLine("usage: Orbisdale.ExampleClient [host] [port]   (port 1..65535; defaults 127.0.0.1 7777)");
+    return 2;
+}
+
+try
+{
+    return PlayOneRack(host, port);
+}
+catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.HostNotFound
+                                    or SocketError.TryAgain or SocketError.NoData)
+{
+    Console.Error.WriteLine($"No match server at {host}:{port} ({e.Message}). Start one first:");
+    Console.Error.WriteLine("  dotnet run -c Release --project src/Orbisdale -- -orbisdale-server");
     return 1;
 }
-using var second = new MatchWireClient(host, port);
-var joined = second.JoinMatch(created.joinCode);
-if (joined.status != "ok")
+catch (Exception e) when (e is IOException or SocketException)
 {
-    Console.Error.WriteLine($"join refused: {joined.status} {joined.message}");
+    Console.Error.WriteLine($"Lost the match server at {host}:{port}: {e.Message}");
     return 1;
 }
-Console.WriteLine($"match {created.matchId}, join code {created.joinCode}");
 
-var seats = new[] { first, second };
-long seen = 0;
-int shots = 0;
-var snapshot = first.Poll(0).snapshot;
-while (snapshot.Phase != MatchPhase.Finished && snapshot.Phase != MatchPhase.Faulted)
+static int PlayOneRack(string host, int port)
 {
-    // The seat that waits polls too: the server closes a connection that is silent for 15 s.
-    seats[1 - snapshot.Player].Poll(seen);
-    var poll = seats[snapshot.Player].Poll(seen);
-    foreach (var e in poll.events)
+    using var first = new MatchWireClient(host, port);
+    var created = first.CreateMatch();
+    if (created.status != "ok")
     {
-        seen = e.Number;
-        if (e.Kind == MatchEventKind.BallPocketed)
-            Console.WriteLine($"  seat {e.Player}: ball {e.Ball} in pocket {e.Pocket + 1}");
+        Console.Error.WriteLine($"create refused: {created.status} {created.message}");
+        return 1;
     }
-    if (poll.eventGap)
-        seen = poll.snapshot.LastEvent;
-    snapshot = poll.snapshot;
+    using var second = new MatchWireClient(host, port);
+    var joined = second.JoinMatch(created.joinCode);
+    if (joined.status != "ok")
+    {
+        Console.Error.WriteLine($"join refused: {joined.status} {joined.message}");
+        return 1;
+    }
+    Console.WriteLine($"match {created.matchId}: seat 0 created it, seat 1 joined with code {created.joinCode}");
+    Console.WriteLine("The balls roll at the server's real-time pace, so a rack takes a minute or so.");
+    Console.WriteLine("Results are the server's own status lines, in Russian (the game's English table is not part of the protocol).");
 
-    var table = TableOf(snapshot);
-    var rules = new CompetitiveRules();
-    rules.ApplySnapshot(snapshot);
-    var player = seats[snapshot.Player];
-    if (snapshot.Phase == MatchPhase.BallInHand)
+    var seats = new[] { first, second };
+    long seen = 0;
+    int shots = 0;
+    var snapshot = first.Poll(0).snapshot;
+    while (snapshot.Phase != MatchPhase.Finished && snapshot.Phase != MatchPhase.Faulted)
     {
-        var spot = BotShotPlanner.TryPlaceCue(table, rules, out var p) ? p : new Vector2(-0.56f, 0f);
-        player.Submit(new MatchCommand(MatchCommandKind.PlaceCue, default, default, spot, 0f, 0f));
+        // The seat that waits polls too: the server closes a connection that is silent for 15 s.
+        seats[1 - snapshot.Player].Poll(seen);
+        var poll = seats[snapshot.Player].Poll(seen);
+        snapshot = poll.snapshot;
+        foreach (var e in poll.events)
+        {
+            seen = e.Number;
+            if (e.Kind == MatchEventKind.BallPocketed)
+                Console.WriteLine($"  ball {e.Ball} in pocket {e.Pocket + 1}");
+            else if (e.Kind == MatchEventKind.TurnResolved)
+                Console.WriteLine($"  result: {snapshot.Message} (points {snapshot.Points[0]} : {snapshot.Points[1]})");
+        }
+        if (poll.eventGap)
+            seen = snapshot.LastEvent;
+        if (snapshot.Phase is MatchPhase.Finished or MatchPhase.Faulted)
+            break;
+
+        var table = TableOf(snapshot);
+        var rules = new CompetitiveRules();
+        rules.ApplySnapshot(snapshot);
+        var player = seats[snapshot.Player];
+        if (snapshot.Phase == MatchPhase.BallInHand)
+        {
+            var spot = BotShotPlanner.TryPlaceCue(table, rules, out var p) ? p : new Vector2(-0.56f, 0f);
+            var placed = player.Submit(new MatchCommand(MatchCommandKind.PlaceCue, default, default, spot, 0f, 0f));
+            if (placed.status == "ok")
+                Console.WriteLine($"seat {snapshot.Player} places the cue ball at ({spot.X:0.00}, {spot.Y:0.00})");
+        }
+        else if (snapshot.Phase == MatchPhase.Aiming)
+        {
+            var aim = BotShotPlanner.TryPlan(table, rules, BotDifficulty.Regular, out var plan) ? plan.Direction : Vector2.UnitX;
+            float speed = snapshot.Break ? 3.8f : plan.Strength > 0f ? plan.Strength : Math.Clamp(plan.Score * 1.25f, 1.3f, 3.2f);
+            var answer = player.Submit(new MatchCommand(MatchCommandKind.Shoot, aim, default, default, PoolSimulation.PowerForShotSpeed(speed), 0f));
+            if (answer.status == "ok" && answer.commandResult == MatchCommandResult.Accepted)
+                Console.WriteLine($"shot {++shots} by seat {snapshot.Player}{(snapshot.Break ? " (the break)" : "")}, {speed:0.0} m/s");
+            else
+                Console.WriteLine($"seat {snapshot.Player}: shot refused ({answer.status}, {answer.commandResult})");
+        }
+        else
+        {
+            Thread.Sleep(100); // the balls are rolling
+        }
     }
-    else if (snapshot.Phase == MatchPhase.Aiming)
-    {
-        var aim = BotShotPlanner.TryPlan(table, rules, BotDifficulty.Regular, out var plan) ? plan.Direction : Vector2.UnitX;
-        float speed = snapshot.Break ? 3.8f : plan.Strength > 0f ? plan.Strength : Math.Clamp(plan.Score * 1.25f, 1.3f, 3.2f);
-        var answer = player.Submit(new MatchCommand(MatchCommandKind.Shoot, aim, default, default, PoolSimulation.PowerForShotSpeed(speed), 0f));
-        if (answer.status == "ok" && answer.commandResult == MatchCommandResult.Accepted)
-            Console.WriteLine($"shot {++shots} by seat {snapshot.Player}: {snapshot.Message}");
-    }
-    else
-    {
-        Thread.Sleep(100); // the balls roll at the server's pace
-    }
+
+    Console.WriteLine(snapshot.Phase == MatchPhase.Finished
+        ? $"rack over after {shots} shots: {snapshot.Points[0]} : {snapshot.Points[1]}, " +
+          (snapshot.Draw ? "a draw" : $"seat {snapshot.Winner} wins")
+        : "the match faulted on the server");
+    return snapshot.Phase == MatchPhase.Finished ? 0 : 1;
 }
-
-Console.WriteLine(snapshot.Phase == MatchPhase.Finished
-    ? $"rack over after {shots} shots: {snapshot.Points[0]} : {snapshot.Points[1]}, {snapshot.Message}"
-    : "the match faulted on the server");
-return snapshot.Phase == MatchPhase.Finished ? 0 : 1;
 
 static PoolSimulation TableOf(MatchSnapshot snapshot)
 {

@@ -23,11 +23,12 @@ public class ServerFuzzProcessTests
         HostileWireTraffic.AssertServesAMatch(server.Port);
         Assert.Equal(0, kill(server.Process.Id, SigInt));
         Assert.Equal(0, server.WaitForExit(10000));
-        // One information line when it starts; nothing else, whatever it was sent.
-        var unexpected = server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Where(l => !l.Contains("[info] Orbisdale dedicated match server listening on 127.0.0.1:" + server.Port))
-            .ToArray();
-        Assert.True(unexpected.Length == 0, $"after {summary}: unexpected output:\n" + string.Join('\n', unexpected));
+        // One information line when it starts and one when it stops; nothing else, whatever it was sent.
+        var lines = server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length == 2
+                    && lines[0].EndsWith("[info] Orbisdale dedicated match server listening on 127.0.0.1:" + server.Port)
+                    && lines[1].EndsWith("[info] Orbisdale dedicated match server stopped"),
+            $"after {summary}: unexpected output:\n" + server.Output);
         Assert.True(summary.Answers > 500, summary.ToString());
     }
 }

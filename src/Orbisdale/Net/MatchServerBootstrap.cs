@@ -70,7 +70,13 @@ public sealed class MatchServerBootstrap : Behaviour
 
     protected override void OnDestroy()
     {
-        server?.Dispose();
+        if (server is null)
+            return;
+        bool wasListening = server.Port != 0;
+        server.Dispose();
         server = null;
+        // The operator's Ctrl+C or SIGTERM ends here: say so, so a silent exit is never mistaken for a hang.
+        if (wasListening)
+            Log.Info("Orbisdale dedicated match server stopped");
     }
 }
