@@ -116,6 +116,19 @@ public class SettingsTests : IDisposable
         Assert.Equal(1, new SettingsStore(FilePath).GetInt("Orbisdale.Language"));
     }
 
+    [Theory]
+    [InlineData(true, "{\"Orbisdale.Language\": 1, \"Orbisdale.Language\": 1}")]
+    [InlineData(true, "{\"Orbisdale.Language\": 1}")]
+    [InlineData(false, "\r\n\t{ \"Orbisdale.Language\" : 1 }\n\n")]
+    public void AHandEditedFileIsRead(bool byteOrderMark, string content)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(FilePath, [.. byteOrderMark ? new byte[] { 0xEF, 0xBB, 0xBF } : [], .. System.Text.Encoding.UTF8.GetBytes(content)]);
+        var store = new SettingsStore(FilePath);
+        Assert.Equal(1, store.GetInt("Orbisdale.Language"));
+        Assert.Null(store.CorruptCopyPath);
+    }
+
     [Fact]
     public void EveryCorruptFileGetsItsOwnCopy()
     {

@@ -40,7 +40,9 @@ public sealed class SettingsStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            var bytes = ReadCapped(FilePath);
+            ReadOnlySpan<byte> bytes = ReadCapped(FilePath);
+            // An editor may have saved it with a byte-order mark.
+            if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
             var read = JsonSerializer.Deserialize(bytes, SettingsJsonContext.Default.SortedDictionaryStringInt32)
                        ?? throw new JsonException("the file holds null");
             foreach (var kv in read)

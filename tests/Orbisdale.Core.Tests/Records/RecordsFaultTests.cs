@@ -118,6 +118,16 @@ public sealed class ProfileFileFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Good)]);
+        var profiles = new LocalProfiles(folder.Path, log.Write);
+        Assert.Equal("Анна", Assert.Single(profiles.All).Name);
+        Assert.Null(profiles.ReadProblem);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void Invalid_UTF8_inside_a_name_loads_the_profiles_and_keeps_the_original_bytes_aside()
     {
         byte[] bytes = Encoding.UTF8.GetBytes(Good.Replace("Анна", "Ан@@"));
