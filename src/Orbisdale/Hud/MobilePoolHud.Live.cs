@@ -110,12 +110,23 @@ public sealed partial class MobilePoolHud
                 return "ТОЧНЫЙ ПРИЦЕЛ ВКЛ";
             if (g.UiCueBlocked && g.UiCanAct)
                 return "Кий укорочен · удар доступен";
-            return prefix + " · " + g.UiStatus;
+            // The rules' message speaks of the shot before; while balls roll it is stale, and its "opponent's turn"
+            // tail contradicts a prefix that already names the seat to play.
+            if (g.UiMoving)
+                return prefix;
+            return prefix + " · " + WithoutTurnTail(g.UiStatus);
         }
         if (g.UiMoving)
             return "ШАРЫ В ДВИЖЕНИИ · ЦЕЛЬ №" + g.UiRotationTarget.ToString(Inv);
         return "ХОДИТ " + g.UiPlayerName(g.UiPlayer).ToUpperInvariant() + " · " + g.UiStatus;
     }
+
+    const string TurnTail = " · ход соперника";
+
+    /// <summary>A status message without its closing " · ход соперника" (the turn prefix says whose turn it is).</summary>
+    internal static string WithoutTurnTail(string message) =>
+        message.EndsWith(TurnTail, StringComparison.Ordinal) && message.Length > TurnTail.Length
+            ? message[..^TurnTail.Length] : message;
 
     void RefreshResult(Game.OrbisdaleGame g)
     {

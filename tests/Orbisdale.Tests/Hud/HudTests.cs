@@ -247,6 +247,26 @@ public class HudLiveDisplayTests
     }
 
     [Theory]
+    [InlineData("Забито 2: +2 · ход соперника", "Ваш ход · Забито 2: +2")]
+    [InlineData("Ход без забитого шара · ход соперника", "Ваш ход · Ход без забитого шара")]
+    [InlineData("Время вышло: ход соперника", "Ваш ход · Время вышло: ход соперника")]
+    [InlineData("Стол открыт: первый зачётный удар разбивающего", "Ваш ход · Стол открыт: первый зачётный удар разбивающего")]
+    public void The_status_line_does_not_contradict_its_turn_prefix(string message, string expected)
+    {
+        using var h = new GameHarness();
+        h.Frames(1);
+        typeof(Orbisdale.Match.CompetitiveRules).GetField("<Message>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .SetValue(h.Game.Rules, message);
+        h.Hud.Refresh();
+        Assert.Equal(expected, HudDriver.LabelOf(h, "Turn status").Text);
+
+        // While the balls roll the message of the shot before is stale: only the prefix shows.
+        HudDriver.Set(h.Game, "shotActive", true);
+        h.Hud.Refresh();
+        Assert.Equal("Шары в движении", HudDriver.LabelOf(h, "Turn status").Text);
+    }
+
+    [Theory]
     [InlineData(0, 8f, false)]
     [InlineData(20, 8f, true)]
     [InlineData(20, 10f, true)]
