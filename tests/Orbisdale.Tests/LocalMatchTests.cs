@@ -120,6 +120,24 @@ public class LocalMatchTests
         Assert.Equal(9, game.UiLocalBallCount);
     }
 
+    /// <summary>The opening screen holds the session still, so the clock it shows must already be the session's.</summary>
+    [Theory]
+    [InlineData(true, 20, 20)]
+    [InlineData(true, 0, 0)]
+    [InlineData(false, 0, 300)]
+    public void The_opening_screen_shows_the_matchs_own_turn_clock(bool rotation, int shotSeconds, int shown)
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        var (first, second) = TwoProfiles(game);
+        game.UiSetRotationMode(rotation);
+        game.UiSetRotationConfig(RotationConfig.Default with { ShotSeconds = shotSeconds });
+        game.UiStartLocalMatch(first, second);
+        h.Frames(3);
+        Assert.True(game.UiOpeningPending);
+        Assert.Equal(shown, game.UiSeconds);
+    }
+
     [Fact]
     public void In_rotation_against_the_computer_it_places_aims_pulls_and_strikes_in_its_own_time()
     {

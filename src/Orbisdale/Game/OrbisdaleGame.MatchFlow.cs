@@ -225,7 +225,8 @@ public sealed partial class OrbisdaleGame
         if (localMatch)
         {
             power = DefaultAimPower;
-            turnRemaining = TurnDuration;
+            // The session's own turn time, so the opening screen (which holds the session still) shows the real clock.
+            turnRemaining = localSession != null ? localSession.Snapshot().TurnSeconds : TurnDuration;
             botPhase = botRotationOpponent && rules.Player == 1 && !rules.Finished && !shotActive ? BotPhase.Choosing : BotPhase.None;
             botWait = 0.45f;
             return;
