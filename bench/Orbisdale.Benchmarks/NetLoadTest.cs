@@ -16,22 +16,36 @@ public static class NetLoadTest
     public sealed record Result(double RequestsPerSecond, double P50Ms, double P99Ms, double P999Ms, double MaxMs,
         double StepsPerSecondMin, double StepsPerSecondMean, double StepsPerSecondMax, long Requests, long Errors);
 
+    /// <summary>The load against a server in this process: the memory figures then count server and clients together.</summary>
     public static Result Run(TimeSpan measured, TextWriter output)
     {
         using var server = new MatchWireServer();
         server.Start(IPAddress.Loopback, 0);
+        var result = Run("127.0.0.1", server.Port, measured, output);
+        output.WriteLine("Net load (server and clients in one process): " + ProcessMemory.Describe());
+        return result;
+    }
+
+    /// <summary>The load against a server listening at <paramref name="address"/>:<paramref name="port"/>, which needs room for 64 new matches.</summary>
+    public static Result Run(string address, int port, TimeSpan measured, TextWriter output, Action? loaded = null)
+    {
         var clients = new List<MatchWireClient>();
         try
         {
             for (int m = 0; m < MatchWireServer.MaxMatches; m++)
             {
-                var host = new MatchWireClient("127.0.0.1", server.Port);
+                var host = new MatchWireClient(address, port);
                 clients.Add(host);
                 var created = host.CreateMatch();
-                var guest = new MatchWireClient("127.0.0.1", server.Port);
+                if (created.status != "ok")
+                    throw new InvalidOperationException($"create {m + 1} refused: {created.status} {created.message} (the load needs a server with room for 64 matches)");
+                var guest = new MatchWireClient(address, port);
                 clients.Add(guest);
-                guest.JoinMatch(created.joinCode);
+                var joined = guest.JoinMatch(created.joinCode);
+                if (joined.status != "ok")
+                    throw new InvalidOperationException($"join {m + 1} refused: {joined.status} {joined.message}");
             }
+            loaded?.Invoke();
 
             var warmUp = TimeSpan.FromSeconds(1);
             long start = Stopwatch.GetTimestamp() + (long)(warmUp.TotalSeconds * Stopwatch.Frequency);
@@ -57,7 +71,7 @@ public static class NetLoadTest
                 latencies.Length == 0 ? double.NaN : latencies[^1] * 1000.0 / Stopwatch.Frequency,
                 rates.Min(), rates.Average(), rates.Max(), latencies.Length, workers.Sum(w => w.Errors));
             output.WriteLine(
-                $"Net load: {clients.Count} connections, {server.MatchCount} matches, {measured.TotalSeconds:0} s: " +
+                $"Net load: {clients.Count} connections, {clients.Count / 2} matches, {measured.TotalSeconds:0} s: " +
                 $"{result.RequestsPerSecond:0} requests/s, p50 {result.P50Ms:0.000} ms, p99 {result.P99Ms:0.000} ms, " +
                 $"p99.9 {result.P999Ms:0.000} ms, max {result.MaxMs:0.000} ms; runner steps/s per match " +
                 $"min {result.StepsPerSecondMin:0.00}, mean {result.StepsPerSecondMean:0.00}, max {result.StepsPerSecondMax:0.00}; " +

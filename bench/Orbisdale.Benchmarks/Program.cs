@@ -7,7 +7,8 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet by default. Measurements that need a window on one thread run by name:
     /// <c>window-fps [seconds] [width] [height] [shadow map] [msaa 1|0]</c> (the engine's forty-object scene) and
-    /// <c>game-fps [seconds] [width] [height] [shadows 1|0]</c> (the game, the computer playing both seats).
+    /// <c>game-fps [seconds] [width] [height] [shadows 1|0]</c> (the game, the computer playing both seats);
+    /// <c>net-load [seconds] [port [pid]]</c> (the server load against a dedicated server process).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -15,6 +16,8 @@ public static class Program
             return EngineWindowFrameRate.Run(args[1..]);
         if (args.Length > 0 && args[0] == "game-fps")
             return GameFrameRate.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "net-load")
+            return NetLoadExternal.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
