@@ -66,13 +66,14 @@ public sealed class FaultFolder : IDisposable
     public void MakeReadOnly()
     {
         RequireMounted();
-        Run("mount", "-o", "remount,ro", Path);
+        // Read-only at the mount point, which also works inside a user namespace.
+        Run("mount", "-o", "remount,bind,ro", Path);
     }
 
     public void MakeWritable()
     {
         RequireMounted();
-        Run("mount", "-o", "remount,rw", Path);
+        Run("mount", "-o", "remount,bind,rw", Path);
     }
 
     public void Dispose()
