@@ -103,7 +103,8 @@ public sealed partial class MobilePoolHud
         if (g.UiPlacing)
             return g.UiPlacementValid ? "БИТОК С РУКИ · ПОДТВЕРДИТЕ МЕСТО" : "БИТОК С РУКИ · ВЫБЕРИТЕ МЕСТО";
         if (strokeHeld)
-            return "ДРУГИМ ПАЛЬЦЕМ · НАВЕДЕНИЕ";
+            // A mouse has no second finger to aim with: it is told how the held stroke ends instead.
+            return strokeByTouch ? "ДРУГИМ ПАЛЬЦЕМ · НАВЕДЕНИЕ" : "Потянуть кий вниз — удар; ПКМ или Esc — отмена замаха";
         if (!rotation)
         {
             if (g.UiPrecisionAiming)

@@ -129,7 +129,8 @@ public class HudControlsTests
         Assert.True(hud.CueExpanded);
         Gestures.Move(h, start - new Vector2(0, 12 + pull * 144));
         Assert.True(hud.StrokeArmed);
-        Assert.Equal("ДРУГИМ ПАЛЬЦЕМ · НАВЕДЕНИЕ", HudDriver.LabelOf(h, "Turn status").Text);
+        // A mouse has no second finger: the line says how the stroke ends.
+        Assert.Equal("Потянуть кий вниз — удар; ПКМ или Esc — отмена замаха", HudDriver.LabelOf(h, "Turn status").Text);
         Assert.True(HudDriver.Shown(h, "Cancel shot"));
         Gestures.Release(h, start - new Vector2(0, 12 + pull * 144));
         Assert.Equal(shoots, game.UiMoving);
@@ -191,6 +192,22 @@ public class HudControlsTests
 
         HudDriver.Click(h, "Reset tip");
         Assert.Equal(Vector2.Zero, h.Game.UiSpin);
+    }
+
+    [Fact]
+    public void A_stroke_held_by_a_finger_invites_the_other_finger_to_aim()
+    {
+        using var h = ReadyGame(1280, 720);
+        var start = Gestures.Centre(h, "2D cue control");
+        h.Script.TouchSupported = true;
+        h.Script.TouchDown(1, start);
+        h.Frames(1);
+        h.Script.TouchMove(1, start + new Vector2(0, -60));
+        h.Frames(1);
+        Assert.True(h.Hud.StrokeHeld);
+        Assert.Equal("ДРУГИМ ПАЛЬЦЕМ · НАВЕДЕНИЕ", HudDriver.LabelOf(h, "Turn status").Text);
+        h.Script.TouchUp(1, start);
+        h.Frames(2);
     }
 
     [Theory]
