@@ -138,6 +138,29 @@ public class LocalMatchTests
         Assert.Equal(shown, game.UiSeconds);
     }
 
+    /// <summary>A turn lost to the shot clock is told to the player who takes the device, however long the hand-off took.</summary>
+    [Fact]
+    public void After_a_shot_clock_timeout_the_next_player_sees_why_and_where_to_play()
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        var (first, second) = TwoProfiles(game);
+        game.UiSetRotationMode(true);
+        game.UiSetRotationConfig(RotationConfig.Default with { ShotSeconds = 20 });
+        game.UiStartLocalMatch(first, second);
+        game.UiAcceptOpening();
+        h.Until(() => !game.UiMoving && game.UiCanAct, 3000, "the automatic break settles");
+        int idle = game.UiPlayer;
+        h.Until(() => game.UiLocalHandoffPending, 1400, "the shot clock runs out");
+        Assert.Equal(1 - idle, game.UiPlayer);
+
+        h.Frames(600); // ten seconds before the other player takes the device
+        game.UiAcceptLocalHandoff();
+        h.Frames(1);
+        Assert.Contains(Hud.HudDriver.Feed(game), e => e.Ball == -2 && e.Shooter == idle && e.Detail == "ВРЕМЯ НА УДАР ВЫШЛО");
+        Assert.True(game.UiRotationHintVisible);
+    }
+
     [Fact]
     public void In_rotation_against_the_computer_it_places_aims_pulls_and_strikes_in_its_own_time()
     {

@@ -129,6 +129,9 @@ public sealed partial class OrbisdaleGame
             return;
         localHandoffPending = false;
         previewTimer = 0f;
+        // The target rings raised at the change of turn ran out behind the hand-off screen: show them to the new player.
+        if (rotationMode && rotationSnapshot is { Phase: MatchPhase.Aiming })
+            rotationHintRemaining = 5f;
     }
 
     public bool UiLocalMatch => localMatch;
