@@ -240,7 +240,7 @@ public sealed class RaylibBackend : IPlatformBackend
         CheckThread();
         audio?.Dispose();
         rawButtons?.Dispose();
-        rawButtons = X11RawButtons.TryOpen();
+        rawButtons = null;
         renderer.Dispose();
         Raylib.CloseWindow();
         open = false;
