@@ -35,6 +35,7 @@ public sealed class RaylibBackend : IPlatformBackend
     int appliedTarget = int.MinValue;
     bool focused = true, minimised;
     bool open;
+    GameHost? host;
     string? pendingScreenshot;
     readonly HashSet<KeyboardKey> queuedKeys = new();
     readonly QuickClickCounter quickClicks = new();
@@ -84,6 +85,8 @@ public sealed class RaylibBackend : IPlatformBackend
         renderer.Quality = quality ?? RenderQuality.ForRenderer(RenderQuality.CurrentRenderer());
         open = true;
         WindowThread = thread;
+        this.host = host;
+        X11Watch.Install(host.Shutdown);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         renderer.Initialize();
@@ -128,6 +131,12 @@ public sealed class RaylibBackend : IPlatformBackend
         CheckThread();
         // raylib polled the events at the end of the previous frame (inside EndDrawing)
         if (Raylib.WindowShouldClose()) events.CloseRequested = true;
+        if (X11Watch.ErrorSeen)
+        {
+            // the X server refused a request for our window (most often: it was destroyed under us)
+            host?.Quit(1);
+            events.CloseRequested = true;
+        }
         bool f = Raylib.IsWindowFocused();
         if (f != focused) { focused = f; events.FocusChanged = f; if (!f) input.ReleaseAll(); }
         bool m = Raylib.IsWindowMinimized();
@@ -238,6 +247,14 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (!open) return;
         CheckThread();
+        X11Watch.Uninstall();
+        if (X11Watch.ConnectionLost)
+        {
+            // nothing may reach the X server any more, and the process ends right after this
+            open = false;
+            WindowThread = 0;
+            return;
+        }
         audio?.Dispose();
         rawButtons?.Dispose();
         rawButtons = null;

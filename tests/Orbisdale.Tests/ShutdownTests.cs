@@ -159,6 +159,8 @@ public class GameProcessShutdownTests
         [DllImport(X11)] static extern int XRaiseWindow(IntPtr display, ulong window);
         [DllImport(X11)] static extern int XSync(IntPtr display, bool discard);
         [DllImport(X11)] static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+        [DllImport(X11)] static extern int XDestroyWindow(IntPtr display, ulong window);
+        [DllImport(X11)] static extern int XKillClient(IntPtr display, ulong resource);
         [DllImport(X11)] static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, ref ClientMessage message);
         [DllImport(Xtst)] static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
         [DllImport(Xtst)] static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
@@ -264,6 +266,20 @@ public class GameProcessShutdownTests
             XSync(display, false);
         }
 
+        /// <summary>Another client destroys the window under the game.</summary>
+        public void Destroy(ulong window)
+        {
+            XDestroyWindow(display, window);
+            XSync(display, false);
+        }
+
+        /// <summary>What xkill does: the X server drops the game's connection.</summary>
+        public void KillClient(ulong window)
+        {
+            XKillClient(display, window);
+            XSync(display, false);
+        }
+
         public void Dispose() => XCloseDisplay(display);
     }
 
@@ -281,12 +297,14 @@ public class GameProcessShutdownTests
         File.WriteAllText(Path.Combine(data, "playtests", OldLogName), OldLog);
     }
 
-    public enum Stop { Sigterm, Sigint, WindowClose }
+    public enum Stop { Sigterm, Sigint, WindowClose, WindowDestroyed, ConnectionKilled }
 
     [WindowTheory]
     [InlineData(Stop.Sigterm, 143)]
     [InlineData(Stop.Sigint, 130)]
     [InlineData(Stop.WindowClose, 0)]
+    [InlineData(Stop.WindowDestroyed, 1)]
+    [InlineData(Stop.ConnectionKilled, 1)]
     public void The_game_stopped_while_the_balls_roll_exits_with_its_code_and_a_whole_log(Stop stop, int exitCode)
     {
         using var game = new ExecutableProcess(new Dictionary<string, string?>(), display: true, Prepare);
@@ -324,7 +342,9 @@ public class GameProcessShutdownTests
         {
             case Stop.Sigterm: game.Signal(ExecutableProcess.SigTerm); break;
             case Stop.Sigint: game.Signal(ExecutableProcess.SigInt); break;
-            default: x.AskToClose(window); break;
+            case Stop.WindowClose: x.AskToClose(window); break;
+            case Stop.WindowDestroyed: x.Destroy(window); break;
+            default: x.KillClient(window); break;
         }
         Assert.Equal(exitCode, game.WaitForExit(15000));
 
@@ -339,7 +359,8 @@ public class GameProcessShutdownTests
         Assert.Equal(SettingsJson, File.ReadAllText(Path.Combine(game.DataPath, "settings.json")));
         Assert.Equal(OldLog, File.ReadAllText(Path.Combine(playtests, OldLogName)));
         Assert.DoesNotContain("[exception]", game.Output);
-        Assert.DoesNotContain("[error]", game.Output);
+        // losing the window is reported; a stop asked for is not an error
+        Assert.Equal(exitCode == 1, game.Output.Contains("[error]"));
         Assert.DoesNotContain("[exception]", File.ReadAllText(Path.Combine(game.DataPath, "orbisdale.log")));
     }
 }

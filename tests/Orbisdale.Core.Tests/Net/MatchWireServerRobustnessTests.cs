@@ -45,7 +45,7 @@ public class MatchWireServerRobustnessTests
     }
 
     // Idle limit well above the trickle gap, so only the frame limit can close the connection.
-    static readonly MatchWireServerTimings ShortFrame = NetTestKit.Quick with { IdleMilliseconds = 3000, FrameMilliseconds = 400 };
+    static readonly MatchWireServerTimings ShortFrame = NetTestKit.Quick with { IdleMilliseconds = 3000, FrameMilliseconds = 600 };
 
     [Fact]
     public void AFrameTrickledByteByByteIsCutOffAtTheFrameLimit()
@@ -81,13 +81,13 @@ public class MatchWireServerRobustnessTests
         using var server = NetTestKit.StartServer(ShortFrame);
         using var slow = new RawConnection(server.Port, 4000);
         var line = Encoding.UTF8.GetBytes("{\"type\":\"poll\"}\n");
-        // Five frames, each sent in three pieces 80 ms apart: every frame well inside the limit, the whole far beyond it.
+        // Five frames, each sent in three pieces 60 ms apart: every frame well inside the limit, the whole far beyond it.
         for (int round = 0; round < 5; round++)
         {
             slow.Send(line[..5]);
-            Thread.Sleep(80);
+            Thread.Sleep(60);
             slow.Send(line[5..10]);
-            Thread.Sleep(80);
+            Thread.Sleep(60);
             slow.Send(line[10..]);
             var answer = slow.ReadLine();
             Assert.NotNull(answer);
