@@ -119,8 +119,23 @@ public sealed partial class PlaytestRecorder
         {
             Directory.CreateDirectory(folder);
             target = CreateCopy(folder, DisplayName(source));
+            try
+            {
+                WriteSideFile(side, new Uri(target).AbsoluteUri);
+            }
+            catch
+            {
+                // Without its side file the copy could never be found again: every run would add another.
+                try
+                {
+                    File.Delete(target);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                }
+                throw;
+            }
             uriText = new Uri(target).AbsoluteUri;
-            WriteSideFile(side, uriText);
         }
 
         // A copy the user deleted stays deleted, and the failure is reported.

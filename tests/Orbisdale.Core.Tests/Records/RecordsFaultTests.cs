@@ -365,6 +365,24 @@ public sealed class PlaytestFileFaultTests : IDisposable
     }
 
     [Fact]
+    public void Old_logs_on_a_read_only_disk_leave_no_stray_copies_run_after_run()
+    {
+        if (FaultFolder.RanInNamespace())
+            return;
+        using var disk = new FaultFolder().Mount(64);
+        File.WriteAllText(disk.Combine("session_0ld.jsonl"), "{\"type\":\"session_start\"}\n");
+        disk.MakeReadOnly();
+        var downloads = new FakeDownloads(folder.Combine("Downloads"));
+
+        PlaytestRecorder.PublishExisting(disk.Path, Platform(log, downloads));
+        PlaytestRecorder.PublishExisting(disk.Path, Platform(log, downloads));
+
+        Assert.Equal(2, log.Lines.Count);
+        Assert.All(log.Lines, l => Assert.StartsWith("Could not publish old playtest data: ", l.Message));
+        Assert.Empty(Directory.GetFiles(folder.Combine("Downloads", "Orbisdale")));
+    }
+
+    [Fact]
     public void A_huge_side_file_is_not_read_and_a_fresh_copy_is_made()
     {
         string logs = folder.Combine("playtests");
