@@ -190,6 +190,9 @@ public sealed partial class PlaytestRecorder
     {
         if (!Uri.TryCreate(uriText.Trim(), UriKind.Absolute, out var uri) || !uri.IsFile)
             return null;
+        // No path the file system would refuse (a NUL, say): such a side file is replaced like any other stranger.
+        if (uri.LocalPath.Any(char.IsControl))
+            return null;
         string local = Path.GetFullPath(uri.LocalPath);
         if (!string.Equals(Path.GetDirectoryName(local), folder, StringComparison.Ordinal)
             || !local.EndsWith(".jsonl", StringComparison.Ordinal))

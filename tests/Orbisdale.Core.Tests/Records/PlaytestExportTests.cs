@@ -203,6 +203,11 @@ public sealed class PlaytestExportTests : IDisposable
     [InlineData("not a uri")]
     [InlineData("file:///{downloads}/Orbisdale/../Orbisdale_x.jsonl")]
     [InlineData("file:///{downloads}/Orbisdale/notes.txt")]
+    [InlineData("file:///{downloads}/Orbisdale/a%00b.jsonl")]
+    [InlineData("file:///{downloads}/Orbisdale/Orbisdale_cafe.jsonl/")]
+    [InlineData("file:///{downloads}/Orbisdale/\u0000\uFFFF.jsonl")]
+    [InlineData("")]
+    [InlineData("\n\n\n")]
     public void A_side_file_pointing_outside_our_Downloads_folder_is_replaced(string sideText)
     {
         string outside = folder.Combine("outside.txt");
