@@ -5,6 +5,7 @@ using System.Text.Json;
 using Orbisdale.Bot;
 using Orbisdale.Engine;
 using Orbisdale.Game;
+using Orbisdale.Match;
 using Xunit.Abstractions;
 
 namespace Orbisdale.Tests;
@@ -13,9 +14,10 @@ namespace Orbisdale.Tests;
 /// The planner plays every seat through the controller's own operations for racks on end, with the playtest log
 /// written to a temporary folder and read back at the end. One turn in four of the human's seat is a random stroke
 /// instead (any direction, power and spin), so fouls, scratches, ball in hand, racks lost to the computer and the lag
-/// come up as well. Two racks of each kind run always; ORBISDALE_SOAK=1 runs
+/// come up as well; where a turn has a clock of a minute or less, some turns are left to run out. Two racks of each kind run always; ORBISDALE_SOAK=1 runs
 /// the long soak: racks until an hour of game time has passed in each kind, sampling the retained heap and the working
-/// set every ten minutes of game time. ORBISDALE_SOAK_SECONDS sets another length of game time for the long soak.
+/// set every ten minutes of game time. ORBISDALE_SOAK_SECONDS sets another length of game time for the long soak, and
+/// ORBISDALE_SOAK_SEED another seed for the computer's errors and the random strokes.
 /// </summary>
 public class SoakTests
 {
@@ -35,12 +37,23 @@ public class SoakTests
 
     static bool LongSoak => Environment.GetEnvironmentVariable("ORBISDALE_SOAK") == "1";
 
+    static int Seed => int.TryParse(Environment.GetEnvironmentVariable("ORBISDALE_SOAK_SEED"), out var s) ? s : 20261223;
+
     static double LongSoakSeconds =>
         double.TryParse(Environment.GetEnvironmentVariable("ORBISDALE_SOAK_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
             ? s
             : 3600;
 
     public enum Kind { ClassicAgainstComputer, RotationAgainstComputer, ClassicTwoPlayers, RotationTwoPlayers }
+
+    /// <summary>The options each kind plays with, and one in how many turns the human's seat leaves to its clock (0: never).</summary>
+    static (RotationConfig Rotation, int IdleOneIn) Options(Kind kind) => kind switch
+    {
+        Kind.ClassicAgainstComputer => (RotationConfig.Default, 40), // a turn of a minute
+        Kind.RotationAgainstComputer => (RotationConfig.Default with { ShotSeconds = 30 }, 40),
+        Kind.RotationTwoPlayers => (new RotationConfig(120, 20, RotationScratchPenalty.FullTable, RotationStarterPolicy.Random), 12),
+        _ => (RotationConfig.Default, 0), // five minutes a turn: never left idle
+    };
 
     sealed record Sample(double GameSeconds, double WallSeconds, int Racks, int Shots, long HeapBytes, long WorkingSetBytes);
 
@@ -66,19 +79,26 @@ public class SoakTests
         // Only this thread's lines: the game runs on it, and other test classes log on theirs meanwhile.
         int thread = Environment.CurrentManagedThreadId;
         var faults = new List<string>();
+        var warnings = new List<string>();
         void OnLog(LogEntry e)
         {
-            if (Environment.CurrentManagedThreadId == thread && e.Level is LogLevel.Error or LogLevel.Exception)
+            if (Environment.CurrentManagedThreadId != thread)
+                return;
+            if (e.Level is LogLevel.Error or LogLevel.Exception)
                 faults.Add(e.Message + " " + e.Exception);
+            else if (e.Level == LogLevel.Warning)
+                warnings.Add(e.Message);
         }
 
         bool longSoak = LongSoak;
         double target = LongSoakSeconds;
         string data = Path.Combine(Path.GetTempPath(), "orbisdale-soak-" + Guid.NewGuid().ToString("N"));
         var samples = new List<Sample>();
-        var strokes = new Random(20261223 + (int)kind);
+        int seed = Seed;
+        var strokes = new Random(seed + (int)kind);
         var wall = Stopwatch.StartNew();
-        int racksStarted = 0, racksFinished = 0, shots = 0, draws = 0, lags = 0;
+        int racksStarted = 0, racksFinished = 0, shots = 0, draws = 0, lags = 0, idleTurns = 0, abandoned = 0;
+        var shotsPerRack = new List<int>();
         double gameSeconds = 0, longestTurn = 0;
         Log.Written += OnLog;
         try
@@ -87,8 +107,12 @@ public class SoakTests
             {
                 var game = h.Game;
                 var clock = h.Host.Clock;
+                OrbisdaleGame.BotRandom = new Random(seed);
                 bool rotation = kind is Kind.RotationAgainstComputer or Kind.RotationTwoPlayers;
                 game.UiSetRotationMode(rotation);
+                var (rotationConfig, idleOneIn) = Options(kind);
+                game.UiSetRotationConfig(rotationConfig);
+                OrbisdaleGame.StarterRandom = new Random(seed);
                 game.UiSetBotDifficulty(BotDifficulty.Regular);
                 if (kind is Kind.ClassicTwoPlayers or Kind.RotationTwoPlayers)
                 {
@@ -112,24 +136,32 @@ public class SoakTests
                     int rack = racksStarted;
                     if (game.UiOpeningPending)
                         game.UiAcceptOpening();
-                    int decided = game.UiSets(0) + game.UiSets(1);
+                    int decided = game.UiSets(0) + game.UiSets(1), struckBefore = shots;
                     double rackStart = clock.TimeAsDouble;
                     double turnStart = rackStart;
                     var turn = (Shots: shots, Player: game.UiPlayer, Lag: false); // a lag that opens the rack is counted on the first frame
-                    bool wasMoving = game.UiMoving;
+                    bool wasMoving = game.UiMoving, idle = false, rollingBefore = false;
+                    if (kind == Kind.ClassicTwoPlayers)
+                        game.UiCycleLocalBallCount(); // 5, 7 and 9 balls in turn, from the next rack on
                     while (!game.UiFinished)
                     {
                         if (game.UiOpeningPending)
                             game.UiAcceptOpening(); // also the fifth rack that follows a lag
                         if (game.UiLocalHandoffPending)
                             game.UiAcceptLocalHandoff();
-                        if (game.UiCanAct && !game.UiMoving)
+                        if (game.UiCanAct && !game.UiMoving && !idle)
                         {
-                            if (game.UiReady && !game.UiLagActive && strokes.Next(RandomStrokeOneIn) == 0)
+                            if (game.UiReady && !game.UiLagActive && idleOneIn > 0 && strokes.Next(idleOneIn) == 0)
+                            {
+                                idle = true; // until the clock moves the turn on
+                                idleTurns++;
+                            }
+                            else if (game.UiReady && !game.UiLagActive && strokes.Next(RandomStrokeOneIn) == 0)
                                 StrikeAtRandom(game, strokes);
                             else
                                 game.PlayPlannedTurn(BotDifficulty.Regular);
                         }
+                        rollingBefore = game.UiMoving;
                         h.Frames(1);
 
                         double now = clock.TimeAsDouble;
@@ -144,6 +176,7 @@ public class SoakTests
                         {
                             turn = current;
                             turnStart = now;
+                            idle = false;
                         }
                         wasMoving = moving;
                         longestTurn = Math.Max(longestTurn, now - turnStart);
@@ -164,6 +197,11 @@ public class SoakTests
                     // Each finished rack is counted once: a win, or a draw to be replayed.
                     Assert.Equal(decided + (game.Rules.Draw ? 0 : 1), game.UiSets(0) + game.UiSets(1));
                     racksFinished++;
+                    // A Rotation rack lost on the match clock abandons a rolling shot, which leaves no record.
+                    bool rollingShotLost = rollingBefore && game.Session?.Snapshot().WinReason == "player_clock";
+                    if (rollingShotLost)
+                        abandoned++;
+                    shotsPerRack.Add(shots - struckBefore - (rollingShotLost ? 1 : 0));
                     if (game.Rules.Draw)
                         draws++;
                     Assert.Empty(faults);
@@ -178,10 +216,14 @@ public class SoakTests
             long heapClosed = longSoak ? Measure(gameSeconds, wall, racksFinished, shots).HeapBytes : 0;
 
             var log = PlaytestLog.Read(Path.Combine(data, "playtests"));
-            log.AssertConsistent(racksStarted, racksFinished, draws, shots);
+            log.AssertConsistent(racksStarted, shotsPerRack, draws);
 
-            output.WriteLine($"{kind}: {racksFinished} racks ({draws} drawn, {lags} lags), {shots} shots ({log.Fouls} fouls), racks won {log.Wins[0]}:{log.Wins[1]}, {gameSeconds:0.0} s of game time, " +
+            output.WriteLine($"{kind}, seed {seed}: {racksFinished} racks ({draws} drawn, {lags} lags), {shots} shots ({log.Fouls} fouls, {idleTurns} turns left to the clock, {log.Timeouts} timeout records, {abandoned} shots cut off by the match clock), racks won {log.Wins[0]}:{log.Wins[1]}, {gameSeconds:0.0} s of game time, " +
                 $"{wall.Elapsed.TotalSeconds:0.0} s of wall time, longest turn {longestTurn:0.0} s of game time, playtest log {log.Lines} lines ({log.Bytes / 1024} KB)");
+            foreach (var w in warnings.Take(5))
+                output.WriteLine($"  warning logged: {w}");
+            if (warnings.Count > 5)
+                output.WriteLine($"  and {warnings.Count - 5} more warnings");
             foreach (var s in samples)
                 output.WriteLine($"  at {s.GameSeconds,7:0.0} s game / {s.WallSeconds,7:0.0} s wall: {s.Racks} racks, {s.Shots} shots, " +
                     $"retained heap {Mb(s.HeapBytes)}, working set {Mb(s.WorkingSetBytes)}");
@@ -220,6 +262,7 @@ public class SoakTests
         public long Bytes { get; private set; }
         public int Fouls { get; private set; }
         public int[] Wins { get; } = new int[2];
+        public int Timeouts { get; private set; }
 
         public static PlaytestLog Read(string folder)
         {
@@ -256,14 +299,14 @@ public class SoakTests
         static int[] Ints(JsonElement r, string key) => r.GetProperty(key).EnumerateArray().Select(e => e.GetInt32()).ToArray();
 
         /// <summary>One session; every rack opened, shot through and closed in order, its totals those of its shots.</summary>
-        public void AssertConsistent(int racksStarted, int racksFinished, int draws, int shots)
+        public void AssertConsistent(int racksStarted, IReadOnlyList<int> shotsPerRack, int draws)
         {
             Assert.Equal("session_start", Type(records[0]));
             Assert.Equal("session_end", Type(records[^1]));
             var players = records[0].GetProperty("player_ids").EnumerateArray().Select(e => e.GetString()!).ToArray();
             Assert.Equal(2, players.Length);
 
-            int rackStarts = 0, rackEnds = 0, drawnRacks = 0, shotRecords = 0, rematches = 0;
+            int rackStarts = 0, rackEnds = 0, drawnRacks = 0, rematches = 0;
             int[]? score = null;
             string? rack = null;
             bool open = false;
@@ -306,7 +349,10 @@ public class SoakTests
                             if (shot)
                             {
                                 rackShots++;
-                                shotRecords++;
+                            }
+                            else
+                            {
+                                Timeouts++;
                             }
                             int seat = Array.IndexOf(players, r.GetProperty("player").GetString());
                             Assert.True(seat >= 0, where + ": unknown player");
@@ -322,11 +368,15 @@ public class SoakTests
                             int seat = Array.IndexOf(players, r.GetProperty("player").GetString());
                             Assert.True(seat >= 0, where + ": unknown player");
                             fouls[seat]++;
+                            Timeouts++;
                             break;
                         }
                         case "rack_end":
                             Assert.True(open, where + ": a rack ends that never started");
                             Assert.Equal(rack, r.GetProperty("rack_id").GetString());
+                            Assert.True(rackEnds < shotsPerRack.Count, where + ": more racks ended than were played");
+                            Assert.True(shotsPerRack[rackEnds] == rackShots,
+                                $"{where}: rack {rackEnds + 1} has {rackShots} shot records, and {shotsPerRack[rackEnds]} shots were struck");
                             Assert.Equal(rackShots, r.GetProperty("shot_count").GetInt32());
                             Assert.Equal(rackShots, r.GetProperty("total_shots").GetInt32());
                             Assert.Equal(fouls, Ints(r, "fouls"));
@@ -360,9 +410,8 @@ public class SoakTests
                 }
             }
             Assert.Equal(racksStarted, rackStarts);
-            Assert.Equal(racksFinished, rackEnds);
+            Assert.Equal(shotsPerRack.Count, rackEnds);
             Assert.Equal(draws, drawnRacks);
-            Assert.Equal(shots, shotRecords);
             Assert.Equal(rackEnds, records[^1].GetProperty("racks_played").GetInt32());
             Assert.Equal(rematches, records[^1].GetProperty("rematches").GetInt32());
         }
