@@ -86,7 +86,7 @@ public sealed class RaylibBackend : IPlatformBackend
         open = true;
         WindowThread = thread;
         this.host = host;
-        X11Watch.Install(host.Shutdown);
+        X11Watch.Install(options.Title, host.Shutdown);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         renderer.Initialize();
@@ -131,7 +131,7 @@ public sealed class RaylibBackend : IPlatformBackend
         CheckThread();
         // raylib polled the events at the end of the previous frame (inside EndDrawing)
         if (Raylib.WindowShouldClose()) events.CloseRequested = true;
-        if (X11Watch.ErrorSeen)
+        if (X11Watch.WindowLost)
         {
             // the X server refused a request for our window (most often: it was destroyed under us)
             host?.Quit(1);
