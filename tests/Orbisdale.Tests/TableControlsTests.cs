@@ -126,6 +126,36 @@ public class TableControlsTests
         Assert.Equal(1f / MathF.Exp(0.3f), ReadOrbitZoom(game), 1e-4f);
     }
 
+    [Theory]
+    [InlineData(KeyCode.D, -1)]
+    [InlineData(KeyCode.RightArrow, -1)]
+    [InlineData(KeyCode.A, 1)]
+    [InlineData(KeyCode.LeftArrow, 1)]
+    public void The_aim_keys_turn_the_aim_the_way_they_point_on_the_screen(KeyCode key, int screenTurn)
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        game.UiSetCamera(0);
+        h.Frames(30);
+        var camera = Engine.Rendering.Camera.MainOf(h.Scene)!;
+        Vector2 AimOnScreen()
+        {
+            var cue = game.Simulation.Balls.First(b => b.Number == 0).Position;
+            var from = camera.WorldToScreenPoint(OrbisdaleGame.World(cue, 0f));
+            var to = camera.WorldToScreenPoint(OrbisdaleGame.World(cue + game.UiAimDirection * 0.4f, 0f));
+            return new Vector2(to.X - from.X, to.Y - from.Y);
+        }
+        var before = AimOnScreen();
+        h.Script.KeyDown(key);
+        h.Frames(20);
+        h.Script.KeyUp(key);
+        h.Frames(1);
+        var after = AimOnScreen();
+        // Pixels run up from the bottom left: a positive cross product is a counter-clockwise (leftward) turn.
+        float cross = before.X * after.Y - before.Y * after.X;
+        Assert.Equal(screenTurn, MathF.Sign(cross));
+    }
+
     [Fact]
     public void Keys_aim_set_power_and_spin_within_their_limits_and_space_shoots()
     {
@@ -145,7 +175,7 @@ public class TableControlsTests
         h.Frames(1);
         h.Script.KeyUp(KeyCode.D);
         h.Frames(1);
-        Assert.Equal(0.8f + 42f / 60f, h.AimDegrees - before, 1e-3f); // pressed and held in the same frame
+        Assert.Equal(-(0.8f + 42f / 60f), h.AimDegrees - before, 1e-3f); // pressed and held in the same frame, clockwise
 
         h.Script.KeyDown(KeyCode.E).KeyDown(KeyCode.R);
         h.Frames(90);

@@ -29,14 +29,16 @@ public sealed partial class OrbisdaleGame
             return;
         }
 
+        // Seen from above, +y lies to the left of +x, so a positive (counter-clockwise) turn swings the aim to the
+        // shooter's left: A / ← turn it that way, D / → to the right.
         if (Pressed(KeyCode.A, KeyCode.LeftArrow))
-            TurnAim(fine ? -0.2f : -0.8f);
-        if (Pressed(KeyCode.D, KeyCode.RightArrow))
             TurnAim(fine ? 0.2f : 0.8f);
+        if (Pressed(KeyCode.D, KeyCode.RightArrow))
+            TurnAim(fine ? -0.2f : -0.8f);
         if (Held(KeyCode.A, KeyCode.LeftArrow))
-            TurnAim((fine ? -12f : -42f) * dt);
-        if (Held(KeyCode.D, KeyCode.RightArrow))
             TurnAim((fine ? 12f : 42f) * dt);
+        if (Held(KeyCode.D, KeyCode.RightArrow))
+            TurnAim((fine ? -12f : -42f) * dt);
 
         if (Pressed(KeyCode.W, KeyCode.UpArrow))
             power = Math.Clamp(power + 0.02f, KeyPowerMin, 1f);
