@@ -161,6 +161,39 @@ public class LocalMatchTests
         Assert.True(game.UiRotationHintVisible);
     }
 
+    /// <summary>After a Rotation scratch the cue ball goes back in the kitchen, and the status line says so where a spot is refused.</summary>
+    [Fact]
+    public void A_refused_spot_for_a_cue_ball_in_hand_names_the_kitchen()
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        var (first, second) = TwoProfiles(game);
+        game.UiSetRotationMode(true);
+        game.UiStartLocalMatch(first, second);
+        game.UiAcceptOpening();
+        h.Until(() => !game.UiMoving && game.UiCanAct, 3000, "the automatic break settles");
+        for (int guard = 0; guard < 8 && !game.UiPlacing; guard++)
+        {
+            var cue = game.Simulation.Cue.Position;
+            var pocket = game.Simulation.Pockets.OrderBy(p => Vector2.Distance(p, cue)).First();
+            h.HumanShot(PoolSimulation.Normalize(pocket - cue), 0.6f);
+            h.Until(() => game.UiLocalHandoffPending || game.UiFinished, 3000, "the turn passes");
+            game.UiAcceptLocalHandoff();
+            h.Frames(2);
+        }
+        Assert.True(game.UiPlacing);
+        Assert.True(game.UiRotationKitchen);
+        var status = Hud.HudDriver.LabelOf(h, "Turn status");
+        h.Frames(1);
+        Assert.True(game.UiPlacementValid);
+        Assert.Equal("БИТОК С РУКИ · ПОДТВЕРДИТЕ МЕСТО", status.Text);
+
+        Hud.HudDriver.Set(game, "placementPreview", new Vector2(0.3f, 0f)); // the foot half of the table
+        h.Frames(1);
+        Assert.False(game.UiPlacementValid);
+        Assert.Equal("БИТОК С РУКИ · ТОЛЬКО НА КУХНЕ", status.Text);
+    }
+
     [Fact]
     public void In_rotation_against_the_computer_it_places_aims_pulls_and_strikes_in_its_own_time()
     {

@@ -101,7 +101,8 @@ public sealed partial class MobilePoolHud
             : g.UiLocalMatch ? "Ходит " + g.UiPlayerName(g.UiPlayer)
             : g.UiPlayer != 0 ? "Ход соперника" : "Ваш ход";
         if (g.UiPlacing)
-            return g.UiPlacementValid ? "БИТОК С РУКИ · ПОДТВЕРДИТЕ МЕСТО" : "БИТОК С РУКИ · ВЫБЕРИТЕ МЕСТО";
+            return g.UiPlacementValid ? "БИТОК С РУКИ · ПОДТВЕРДИТЕ МЕСТО"
+                : g.UiRotationKitchen ? "БИТОК С РУКИ · ТОЛЬКО НА КУХНЕ" : "БИТОК С РУКИ · ВЫБЕРИТЕ МЕСТО";
         if (strokeHeld)
             // A mouse has no second finger to aim with: it is told how the held stroke ends instead.
             return strokeByTouch ? "ДРУГИМ ПАЛЬЦЕМ · НАВЕДЕНИЕ" : "Потянуть кий вниз — удар; ПКМ или Esc — отмена замаха";

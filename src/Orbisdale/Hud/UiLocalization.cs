@@ -124,6 +124,7 @@ public static class UiLocalization
         ("Новый игрок принимает управление.\nВремя начнётся после нажатия кнопки.", "The next player takes control.\nThe clock starts after the button is pressed."),
         ("БИТОК С РУКИ · ПОДТВЕРДИТЕ МЕСТО", "BALL IN HAND · CONFIRM THE SPOT"),
         ("БИТОК С РУКИ · ВЫБЕРИТЕ МЕСТО", "BALL IN HAND · CHOOSE A SPOT"),
+        ("БИТОК С РУКИ · ТОЛЬКО НА КУХНЕ", "BALL IN HAND · KITCHEN ONLY"),
         ("ДРУГИМ ПАЛЬЦЕМ · НАВЕДЕНИЕ", "OTHER FINGER · AIMING"),
         ("Кий укорочен · удар доступен", "Cue shortened · shot available"),
         ("ТОЧНЫЙ ПРИЦЕЛ ВКЛ", "FINE AIM ON"),

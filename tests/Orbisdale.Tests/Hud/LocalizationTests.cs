@@ -35,11 +35,11 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void The_phrase_table_holds_238_distinct_keys_longest_first()
+    public void The_phrase_table_holds_242_distinct_keys_longest_first()
     {
         var phrases = UiLocalization.Phrases;
-        Assert.Equal(238, phrases.Count);
-        Assert.Equal(238, phrases.Select(p => p.Key).Distinct().Count());
+        Assert.Equal(242, phrases.Count);
+        Assert.Equal(242, phrases.Select(p => p.Key).Distinct().Count());
         for (int i = 1; i < phrases.Count; i++)
             Assert.True(phrases[i - 1].Key.Length >= phrases[i].Key.Length);
         Assert.All(phrases, p => Assert.False(string.IsNullOrEmpty(p.Value)));
