@@ -94,6 +94,11 @@ public static class NetLoadExternal
             }
             return result.Errors == 0 ? 0 : 1;
         }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine("net-load: " + e.Message);
+            return 1;
+        }
         finally
         {
             if (own is { HasExited: false })
