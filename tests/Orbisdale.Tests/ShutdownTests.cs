@@ -9,7 +9,9 @@ namespace Orbisdale.Tests;
 /// <summary>The game stopped while the balls roll, by the stops the window and the signal handlers deliver.</summary>
 public class ShutdownTests
 {
-    public enum MatchKind { ClassicAgainstComputer, RotationAgainstComputer, ClassicTwoPlayers, RotationTwoPlayers }
+    public enum MatchKind { ClassicAgainstComputer, RotationAgainstComputer, ClassicTwoPlayers, RotationTwoPlayers, ClassicComputerShooting, RotationComputerShooting }
+
+    static bool AgainstComputer(MatchKind kind) => kind is not (MatchKind.ClassicTwoPlayers or MatchKind.RotationTwoPlayers);
 
     public enum Stop { Sigint, Sigterm, Sighup, WindowClose }
 
@@ -33,8 +35,8 @@ public class ShutdownTests
     {
         var first = game.UiProfiles!.Create("Аня");
         var second = game.UiProfiles!.Create("Борис");
-        game.UiSetRotationMode(kind is MatchKind.RotationAgainstComputer or MatchKind.RotationTwoPlayers);
-        if (kind is MatchKind.ClassicAgainstComputer or MatchKind.RotationAgainstComputer)
+        game.UiSetRotationMode(kind is MatchKind.RotationAgainstComputer or MatchKind.RotationTwoPlayers or MatchKind.RotationComputerShooting);
+        if (AgainstComputer(kind))
             game.UiStartBotMatch(first.Id);
         else
             game.UiStartLocalMatch(first.Id, second.Id);
@@ -44,7 +46,7 @@ public class ShutdownTests
     /// <summary>Runs frames until the human may shoot, taking the hand-off and placing the cue ball when asked.</summary>
     static void UntilHumanMayShoot(GameHarness h, MatchKind kind)
     {
-        bool computer = kind is MatchKind.ClassicAgainstComputer or MatchKind.RotationAgainstComputer;
+        bool computer = AgainstComputer(kind);
         var game = h.Game;
         h.Until(() =>
         {
@@ -81,6 +83,10 @@ public class ShutdownTests
     [InlineData(MatchKind.RotationTwoPlayers, Stop.Sigint, 130)]
     [InlineData(MatchKind.RotationTwoPlayers, Stop.Sigterm, 143)]
     [InlineData(MatchKind.RotationTwoPlayers, Stop.WindowClose, 0)]
+    [InlineData(MatchKind.ClassicComputerShooting, Stop.Sigterm, 143)]
+    [InlineData(MatchKind.ClassicComputerShooting, Stop.WindowClose, 0)]
+    [InlineData(MatchKind.RotationComputerShooting, Stop.Sigint, 130)]
+    [InlineData(MatchKind.RotationComputerShooting, Stop.WindowClose, 0)]
     public void A_stop_while_the_balls_roll_ends_the_log_with_one_session_end_and_keeps_the_saved_files(MatchKind kind, Stop stop, int exitCode)
     {
         int thread = Environment.CurrentManagedThreadId;
@@ -103,9 +109,28 @@ public class ShutdownTests
             UntilHumanMayShoot(h, kind);
             h.HumanShot(new Vector2(1f, 0.05f), 0.9f);
             UntilHumanMayShoot(h, kind);
-            game.SetAim(new Vector2(-1f, 0.3f));
-            game.SetPower(1f);
-            game.UiShoot();
+            if (kind is MatchKind.ClassicComputerShooting or MatchKind.RotationComputerShooting)
+            {
+                // soft shots of the human's until the turn passes; the stop comes while the computer's shot rolls
+                h.Until(() =>
+                {
+                    if (game.UiMoving) return game.Rules.Player == 1;
+                    if (game.Rules.Player == 0 && game.UiPlacing) game.UiPlace();
+                    if (game.Rules.Player == 0 && game.UiReady)
+                    {
+                        game.SetAim(new Vector2(0.2f, 1f));
+                        game.SetPower(0.3f);
+                        game.UiShoot();
+                    }
+                    return false;
+                }, 30000, "the computer's shot");
+            }
+            else
+            {
+                game.SetAim(new Vector2(-1f, 0.3f));
+                game.SetPower(1f);
+                game.UiShoot();
+            }
             h.Frames(5);
             Assert.True(game.UiMoving, "the balls roll when the stop comes");
 
