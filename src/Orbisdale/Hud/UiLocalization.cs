@@ -15,6 +15,8 @@ public static class UiLocalization
     static readonly Regex StandaloneWords = new(@"(?<!\p{L})(БОТ|Бот|ВЫ|Вы|Я)(?!\p{L})", RegexOptions.CultureInvariant);
     // The seconds unit after a number ("ИГРОК · 120 С"), which the whole-text rule for short keys cannot reach.
     static readonly Regex SecondsUnit = new(@"(?<=\d) С(?!\p{L})", RegexOptions.CultureInvariant);
+    // The number sign left over in texts made of a number alone ("№4 · 00:20", the Rotation target in the header).
+    static readonly Regex NumberSign = new(@"№(?=\d)", RegexOptions.CultureInvariant);
 
     /// <summary>Russian key and English value, longest key first.</summary>
     public static IReadOnlyList<KeyValuePair<string, string>> Phrases => phrases;
@@ -69,6 +71,7 @@ public static class UiLocalization
                 text = text.Replace(key, value, StringComparison.Ordinal);
         }
         text = SecondsUnit.Replace(text, " SEC");
+        text = NumberSign.Replace(text, "#");
         return StandaloneWords.Replace(text, m => m.Value switch
         {
             "БОТ" => "COMPUTER",

@@ -8,6 +8,7 @@ public class LocalizationTests
     [Theory]
     [InlineData("ИГРОК · 120 С", "PLAYER · 120 SEC")] // the seconds unit after a number
     [InlineData("УДАР · 30 С", "SHOT · 30 SEC")]
+    [InlineData("№4 · 00:20", "#4 · 00:20")]
     [InlineData(" С", " SEC")]
     [InlineData("УРОВЕНЬ БОТА · НОВИЧОК  ›", "COMPUTER LEVEL · BEGINNER  ›")]
     [InlineData("ВИД\nСверху", "VIEW\nTop")]
