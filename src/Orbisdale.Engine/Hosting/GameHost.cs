@@ -275,7 +275,7 @@ public sealed class GameHost : IDisposable
         var watchdog = new Thread(() =>
         {
             if (shutdownFinished.Wait(TimeSpan.FromSeconds(StopGraceSeconds))) return;
-            Log.Error("The game did not stop within " + StopGraceSeconds + " s of the signal; exiting");
+            Log.Error("Not stopped within " + StopGraceSeconds + " s of the signal; exiting");
             Environment.Exit(exitCode);
         }) { IsBackground = true, Name = "Stop watchdog" };
         watchdog.Start();
