@@ -10,6 +10,9 @@ public sealed class GameHarness : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
+    /// <summary>The seed of the computer's aim and speed errors in every harness game.</summary>
+    public const int BotSeed = 20261223;
+
     public GameHarness(params string[] args) : this(1280, 720, args) { }
 
     public GameHarness(int width, int height, params string[] args) : this(width, height, null, args) { }
@@ -33,7 +36,7 @@ public sealed class GameHarness : IDisposable
             AssetsPath = Path.Combine(DataPath, "assets"),
             CommandLineArgs = new[] { "Orbisdale" }.Concat(args).ToArray(),
         });
-        OrbisdaleGame.BotRandom = new Random(20261223);
+        OrbisdaleGame.BotRandom = new Random(BotSeed);
         Program.InstallStartupHooks(Host);
         Host.RunFrame(Frame);
         // The game opens on the home screen, paused; table tests start from the running table instead.

@@ -37,7 +37,8 @@ public class SoakTests
 
     static bool LongSoak => Environment.GetEnvironmentVariable("ORBISDALE_SOAK") == "1";
 
-    static int Seed => int.TryParse(Environment.GetEnvironmentVariable("ORBISDALE_SOAK_SEED"), out var s) ? s : 20261223;
+    /// <summary>The seed given, or null for the harness's own.</summary>
+    static int? GivenSeed => int.TryParse(Environment.GetEnvironmentVariable("ORBISDALE_SOAK_SEED"), out var s) ? s : null;
 
     static double LongSoakSeconds =>
         double.TryParse(Environment.GetEnvironmentVariable("ORBISDALE_SOAK_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
@@ -94,7 +95,7 @@ public class SoakTests
         double target = LongSoakSeconds;
         string data = Path.Combine(Path.GetTempPath(), "orbisdale-soak-" + Guid.NewGuid().ToString("N"));
         var samples = new List<Sample>();
-        int seed = Seed;
+        int seed = GivenSeed ?? GameHarness.BotSeed;
         var strokes = new Random(seed + (int)kind);
         var wall = Stopwatch.StartNew();
         int racksStarted = 0, racksFinished = 0, shots = 0, draws = 0, lags = 0, idleTurns = 0, abandoned = 0;
@@ -107,7 +108,9 @@ public class SoakTests
             {
                 var game = h.Game;
                 var clock = h.Host.Clock;
-                OrbisdaleGame.BotRandom = new Random(seed);
+                // The harness seeds the computer's errors already; the shared generator is replaced only on request.
+                if (GivenSeed != null)
+                    OrbisdaleGame.BotRandom = new Random(seed);
                 bool rotation = kind is Kind.RotationAgainstComputer or Kind.RotationTwoPlayers;
                 game.UiSetRotationMode(rotation);
                 var (rotationConfig, idleOneIn) = Options(kind);
