@@ -164,7 +164,9 @@ public sealed class ProfileFileFaultTests : IDisposable
         Assert.True(error is IOException or UnauthorizedAccessException, "Create passes the disk's refusal: " + error);
         Assert.NotNull(profiles.SaveError);
         Assert.Equal(["Анна", "Борис"], profiles.All.Select(p => p.Name));
-        // Remembering a choice is a convenience: it is logged, not thrown.
+        // Remembering a choice is a convenience: it is logged, not thrown, and kept in memory.
+        profiles.RememberPair(anna.Id, profiles.All[1].Id);
+        Assert.Equal((anna.Id, profiles.All[1].Id), (profiles.LastFirst, profiles.LastSecond));
         profiles.RememberSolo(profiles.All[1].Id);
         Assert.Contains(log.Lines, l => l.Level == CoreLogLevel.Error && l.Message.StartsWith("Could not save local profiles: "));
 
@@ -380,6 +382,44 @@ public sealed class PlaytestFileFaultTests : IDisposable
         Assert.Equal(2, log.Lines.Count);
         Assert.All(log.Lines, l => Assert.StartsWith("Could not publish old playtest data: ", l.Message));
         Assert.Empty(Directory.GetFiles(folder.Combine("Downloads", "Orbisdale")));
+    }
+
+    [Fact]
+    public void A_half_line_that_cannot_be_cut_back_is_ended_so_later_records_stay_whole()
+    {
+        var recorder = new PlaytestRecorder(folder.Path, Anna, Boris, PlaytestRecorder.Ruleset, Platform(log));
+        recorder.BeginRack(Snapshot());
+        recorder.OpenLog = file => new UncutStream(file);
+        recorder.RecordShot(0, Snapshot(), Snapshot(), Shot(), [Pocketed(1)]);
+        recorder.OpenLog = null;
+        recorder.RecordShot(1, Snapshot(), Snapshot(), Shot(), [Pocketed(2)]);
+        recorder.EndSession();
+
+        string[] lines = File.ReadAllText(recorder.PathOnDevice).Split('\n');
+        Assert.Equal(["session_start", "rack_start"], lines[..2].Select(TypeOf));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => TypeOf(lines[2]));
+        Assert.Equal(["shot_end", "session_end", ""], lines[3..].Select(l => l.Length == 0 ? "" : TypeOf(l)));
+        Assert.Equal(1, recorder.LostRecords);
+    }
+
+    static string TypeOf(string line)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(line);
+        return document.RootElement.GetProperty("type").GetString()!;
+    }
+
+    /// <summary>Gets half a line onto the disk, fails, and then cannot cut the file back either.</summary>
+    sealed class UncutStream(string path)
+        : FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 1)
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            base.Write(buffer, offset, count / 2);
+            base.Flush();
+            throw new IOException("No space left on device");
+        }
+
+        public override void SetLength(long value) => throw new IOException("Input/output error");
     }
 
     [Fact]
