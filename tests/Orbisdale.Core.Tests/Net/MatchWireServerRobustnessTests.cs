@@ -48,29 +48,21 @@ public class MatchWireServerRobustnessTests
     static readonly MatchWireServerTimings ShortFrame = NetTestKit.Quick with { IdleMilliseconds = 3000, FrameMilliseconds = 600 };
 
     [Fact]
-    public void AFrameTrickledByteByByteIsCutOffAtTheFrameLimit()
+    public async Task AFrameTrickledByteByByteIsCutOffAtTheFrameLimit()
     {
         using var server = NetTestKit.StartServer(ShortFrame);
         using var trickle = new RawConnection(server.Port, 4000);
         var closed = Task.Run(trickle.ClosedByServer);
-        // A byte every 100 ms never trips the idle limit; the frame limit must end it.
+        // A byte every 100 ms never trips the idle limit; the frame limit must end it. The reader gives up after
+        // 4 s of silence, which also ends the trickle when the server never closes.
         var frame = Encoding.UTF8.GetBytes("{\"type\":\"create\",\"matchId\":\"" + new string('a', 200) + "\"}");
-        bool sendFailed = false;
         for (int i = 0; i < frame.Length && !closed.IsCompleted; i++)
         {
-            try
-            {
-                trickle.Send(frame[i..(i + 1)]);
-            }
-            catch (IOException)
-            {
-                sendFailed = true;
+            if (!trickle.TrySend(frame[i..(i + 1)]))
                 break;
-            }
-            Thread.Sleep(100);
+            await Task.Delay(100);
         }
-        Assert.True(sendFailed || closed.Wait(4000), "the trickling peer kept its connection");
-        Assert.True(closed.Wait(4000) && closed.Result, "the server did not close the connection");
+        Assert.True(await closed, "the trickling peer kept its connection");
         Assert.True(NetTestKit.Eventually(() => server.ConnectionCount == 0));
         Assert.Equal(0, server.MatchCount); // the cut-off frame was never handled
     }
