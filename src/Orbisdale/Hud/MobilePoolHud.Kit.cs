@@ -416,6 +416,9 @@ public sealed partial class MobilePoolHud
             Place(Box("Opponent hair", avatar, Panel, false), 9, 4, 12, 5);
         var alignment = own ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         meta = Label("Player label", card, "", 8, Muted, alignment);
+        // A long name or level with its sets or clock shrinks a little on a narrow header before it is cut.
+        meta.AutoSize = true;
+        meta.FontSizeMin = 6;
         TopStretch(meta.RectTransform, 0, 13, 0);
         score = Label("Points", card, "0 <size=9>очк.</size>", 17, Cream, alignment);
         TopStretch(score.RectTransform, 12, 22, 0);

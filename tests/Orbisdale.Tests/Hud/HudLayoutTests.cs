@@ -212,5 +212,24 @@ public class HudLayoutTests
     static bool Near(Rect a, Rect b) =>
         MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Y - b.Y) < 0.01f && MathF.Abs(a.Width - b.Width) < 0.01f && MathF.Abs(a.Height - b.Height) < 0.01f;
 
+    /// <summary>The header's name lines (name or level with sets or clock) fit a narrow portrait header in both languages.</summary>
+    [Theory]
+    [InlineData(720, 1280, false)]
+    [InlineData(720, 1280, true)]
+    [InlineData(1080, 2400, true)]
+    public void The_header_names_are_not_cut_on_a_portrait_screen(int width, int height, bool english)
+    {
+        using var h = new GameHarness(width, height);
+        h.Game.UiSetBotDifficulty(Bot.BotDifficulty.Beginner);
+        Orbisdale.Hud.UiLocalization.SetEnglish(english);
+        h.Frames(2);
+        var labels = h.Hud.RootCanvas.GameObject.GetComponentsInChildren<Engine.UI.TextLabel>(includeInactive: true)
+            .Where(l => l.GameObject.Name == "Player label").ToList();
+        Assert.Equal(2, labels.Count);
+        Assert.Contains(labels, l => l.Text.Contains(english ? "BEGINNER" : "НОВИЧОК", StringComparison.Ordinal));
+        Assert.All(labels, l => Assert.False(l.IsTruncated, l.Text + " is cut to " + l.RenderedText));
+        Orbisdale.Hud.UiLocalization.SetEnglish(false);
+    }
+
     static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 }
