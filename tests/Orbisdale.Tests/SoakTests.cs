@@ -98,6 +98,8 @@ public class SoakTests
         int seed = GivenSeed ?? GameHarness.BotSeed;
         var strokes = new Random(seed + (int)kind);
         var wall = Stopwatch.StartNew();
+        var planning = new Stopwatch();
+        double sceneSeconds = 0, renderSeconds = 0; // the host's own split of each frame
         int racksStarted = 0, racksFinished = 0, shots = 0, draws = 0, lags = 0, idleTurns = 0, abandoned = 0;
         var shotsPerRack = new List<int>();
         double gameSeconds = 0, longestTurn = 0;
@@ -154,6 +156,7 @@ public class SoakTests
                             game.UiAcceptLocalHandoff();
                         if (game.UiCanAct && !game.UiMoving && !idle)
                         {
+                            planning.Start();
                             if (game.UiReady && !game.UiLagActive && idleOneIn > 0 && strokes.Next(idleOneIn) == 0)
                             {
                                 idle = true; // until the clock moves the turn on
@@ -163,9 +166,12 @@ public class SoakTests
                                 StrikeAtRandom(game, strokes);
                             else
                                 game.PlayPlannedTurn(BotDifficulty.Regular);
+                            planning.Stop();
                         }
                         rollingBefore = game.UiMoving;
                         h.Frames(1);
+                        sceneSeconds += h.Host.LastFrameSceneSeconds;
+                        renderSeconds += h.Host.LastFrameRenderSeconds;
 
                         double now = clock.TimeAsDouble;
                         // A turn moves on when a shot is struck or settles, the seat changes, or the lag begins or ends.
@@ -222,7 +228,8 @@ public class SoakTests
             log.AssertConsistent(racksStarted, shotsPerRack, draws);
 
             output.WriteLine($"{kind}, seed {seed}: {racksFinished} racks ({draws} drawn, {lags} lags), {shots} shots ({log.Fouls} fouls, {idleTurns} turns left to the clock, {log.Timeouts} timeout records, {abandoned} shots cut off by the match clock), racks won {log.Wins[0]}:{log.Wins[1]}, {gameSeconds:0.0} s of game time, " +
-                $"{wall.Elapsed.TotalSeconds:0.0} s of wall time, longest turn {longestTurn:0.0} s of game time, playtest log {log.Lines} lines ({log.Bytes / 1024} KB)");
+                $"{wall.Elapsed.TotalSeconds:0.0} s of wall time " +
+                $"(the human seat's planner {planning.Elapsed.TotalSeconds:0.00} s, frame updates {sceneSeconds:0.00} s, frame drawing {renderSeconds:0.00} s), longest turn {longestTurn:0.0} s of game time, playtest log {log.Lines} lines ({log.Bytes / 1024} KB)");
             foreach (var w in warnings.Take(5))
                 output.WriteLine($"  warning logged: {w}");
             if (warnings.Count > 5)
@@ -233,7 +240,7 @@ public class SoakTests
             if (samples.Count >= 2)
             {
                 long growth = samples[^1].HeapBytes - samples[0].HeapBytes;
-                output.WriteLine($"  retained heap growth from the first sample to the last rack: {Mb(growth)} (bound {Mb(LeakBoundBytes)}); " +
+                output.WriteLine($"  retained heap growth from the first sample to the last rack: {growth / 1024} KB (bound {Mb(LeakBoundBytes)}); " +
                     $"working set {Mb(samples[0].WorkingSetBytes)} -> {Mb(samples[^1].WorkingSetBytes)}; retained heap once the game is closed {Mb(heapClosed)}");
                 Assert.True(growth < LeakBoundBytes, $"{kind}: the retained heap grew by {Mb(growth)} from {Mb(samples[0].HeapBytes)}");
             }
