@@ -148,7 +148,7 @@ public sealed partial class PlaytestRecorder
         {
             using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
             using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-                input.CopyTo(output);
+                CopyLength(input, output);
             File.Move(temporary, target, overwrite: true);
         }
         catch
@@ -161,6 +161,22 @@ public sealed partial class PlaytestRecorder
             {
             }
             throw;
+        }
+    }
+
+    /// <summary>Copies as many bytes as the source had when opened: a log is a regular file, and a special file put in
+    /// its place (a link to /dev/zero, say) reports no length and must not be copied for ever.</summary>
+    static void CopyLength(FileStream input, FileStream output)
+    {
+        long remaining = input.CanSeek ? input.Length : 0;
+        var buffer = new byte[81920];
+        while (remaining > 0)
+        {
+            int read = input.Read(buffer, 0, (int)Math.Min(buffer.Length, remaining));
+            if (read == 0)
+                break;
+            output.Write(buffer, 0, read);
+            remaining -= read;
         }
     }
 

@@ -423,6 +423,23 @@ public sealed class PlaytestFileFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_log_that_never_ends_is_not_copied_for_ever()
+    {
+        if (FaultFolder.RanInNamespace())
+            return;
+        // A small Downloads disk: a copy without end would run into its limit instead of filling the machine's.
+        using var downloads = new FaultFolder().Mount(64);
+        string logs = folder.Combine("playtests");
+        Directory.CreateDirectory(logs);
+        HostileFiles.Endless(Path.Combine(logs, "session_zero.jsonl"));
+
+        PlaytestRecorder.PublishExisting(logs, Platform(log, new FakeDownloads(downloads.Path)));
+
+        Assert.Empty(log.Lines);
+        Assert.Equal(0, new FileInfo(Path.Combine(downloads.Path, "Orbisdale", "Orbisdale_zero.jsonl")).Length);
+    }
+
+    [Fact]
     public void A_huge_side_file_is_not_read_and_a_fresh_copy_is_made()
     {
         string logs = folder.Combine("playtests");
