@@ -220,6 +220,29 @@ public class ClassicMatchFlowTests
         Assert.Equal(8, game.Simulation.Balls.Count);
         Assert.Equal(0, game.Rules.Player);
         Assert.Equal(5, game.UiRound);
+        // The fifth rack's feed opens with the lag's outcome.
+        Assert.Equal("ВЫ ВЫИГРАЛИ КОНТРОЛЬНЫЙ УДАР", game.UiFeedEntry(0).Detail);
+    }
+
+    [Fact]
+    public void A_lag_left_to_the_clock_goes_to_the_computer_and_the_feed_says_so()
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        HumanWinsRack(h);
+        game.UiNextRack();
+        HumanWinsRack(h);
+        game.UiNextRack();
+        ComputerWinsRack(h);
+        game.UiNextRack();
+        ComputerWinsRack(h);
+        game.UiNextRack();
+        Assert.True(game.UiLagActive);
+
+        h.Until(() => !game.UiLagActive, 60 * 62, "the lag's turn expires");
+        Assert.Equal(1, game.FifthBreaker);
+        Assert.Equal(1, game.Rules.Player);
+        Assert.Equal("КОНТРОЛЬНЫЙ УДАР ВЫИГРАЛ БОТ", game.UiFeedEntry(0).Detail);
     }
 
     /// <summary>The human's lag at a power: struck like any shot, with the cue raised over the head rail.</summary>

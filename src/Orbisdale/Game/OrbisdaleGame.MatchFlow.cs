@@ -218,7 +218,12 @@ public sealed partial class OrbisdaleGame
         lagCompleted = true;
         fifthBreaker = d1 < d2 ? 0 : 1;
         NewRack(false);
+        AnnounceLag();
     }
+
+    // The new rack empties the feed; its first entry says who won the lag, so the fifth break does not come unexplained.
+    void AnnounceLag() =>
+        PushFeed(new MobileFeedEntry(-1, 0, fifthBreaker == 0 ? "ВЫ ВЫИГРАЛИ КОНТРОЛЬНЫЙ УДАР" : "КОНТРОЛЬНЫЙ УДАР ВЫИГРАЛ БОТ", FeedLifetime));
 
     void BeginTurn()
     {
@@ -247,6 +252,7 @@ public sealed partial class OrbisdaleGame
             lagActive = false;
             lagCompleted = true;
             NewRack(false);
+            AnnounceLag();
             return;
         }
         rules.TimeOut();
