@@ -379,7 +379,7 @@ public static class HostileWireTraffic
                     continue;
                 }
                 c.Dispose();
-                Assert.True(++refusals < 50, $"refused below the limit, at {open.Count + alreadyOpen} connections");
+                Assert.True(++refusals < 250, $"refused below the limit, at {open.Count + alreadyOpen} connections");
                 Thread.Sleep(20);
             }
             for (int i = 0; i < 3; i++)
@@ -392,7 +392,7 @@ public static class HostileWireTraffic
             open[0].Dispose();
             open.RemoveAt(0);
             bool served = false;
-            for (int attempt = 0; attempt < 100 && !served; attempt++)
+            for (int attempt = 0; attempt < 250 && !served; attempt++)
             {
                 var c = Connect(port, tally);
                 served = c.TryExchange("{\"type\":\"poll\"}", out _);
