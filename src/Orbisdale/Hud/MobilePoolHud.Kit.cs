@@ -119,6 +119,9 @@ public sealed partial class MobilePoolHud
         cameraButton.GetComponent<Image>()!.Color = Panel.WithAlpha(0.74f);
         cameraLabel = ButtonLabel(cameraButton);
         cameraLabel.FontSize = 10;
+        // A view name longer than the 44-unit button (English "Tableside") shrinks rather than breaks in two.
+        cameraLabel.AutoSize = true;
+        cameraLabel.FontSizeMin = 6;
         tipButton = Button("Tip mode", safe, "ТОЧКА", ToggleTipMode, false);
         ButtonLabel(tipButton).FontSize = 9;
         precisionButton = Button("Precision aim", safe, "ТОЧНО\nВЫКЛ", () => game?.UiTogglePrecision(), false);

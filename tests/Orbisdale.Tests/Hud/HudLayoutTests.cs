@@ -231,5 +231,29 @@ public class HudLayoutTests
         Orbisdale.Hud.UiLocalization.SetEnglish(false);
     }
 
+    /// <summary>Every view name fits the camera button whole, in both languages.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_camera_button_shows_every_view_name_unbroken(bool english)
+    {
+        using var h = new GameHarness(720, 1280);
+        var game = h.Game;
+        game.UiAcceptOpening();
+        Orbisdale.Hud.UiLocalization.SetEnglish(english);
+        var label = HudDriver.LabelOf(h, "Camera");
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            h.Frames(2);
+            seen.Add(label.Text);
+            var layout = label.CurrentLayout;
+            Assert.False(layout.BrokeWord || layout.Truncated, label.Text.Replace('\n', ' ') + " is shown as " + label.RenderedText.Replace('\n', '|'));
+            game.UiToggleView();
+        }
+        Assert.True(seen.Count >= 3, string.Join(", ", seen));
+        Orbisdale.Hud.UiLocalization.SetEnglish(false);
+    }
+
     static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 }
