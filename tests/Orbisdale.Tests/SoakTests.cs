@@ -14,10 +14,11 @@ namespace Orbisdale.Tests;
 /// The planner plays every seat through the controller's own operations for racks on end, with the playtest log
 /// written to a temporary folder and read back at the end. One turn in four of the human's seat is a random stroke
 /// instead (any direction, power and spin), so fouls, scratches, ball in hand, racks lost to the computer and the lag
-/// come up as well; where a turn has a clock of a minute or less, some turns are left to run out. Two racks of each kind run always; ORBISDALE_SOAK=1 runs
-/// the long soak: racks until an hour of game time has passed in each kind, sampling the retained heap and the working
-/// set every ten minutes of game time. ORBISDALE_SOAK_SECONDS sets another length of game time for the long soak, and
-/// ORBISDALE_SOAK_SEED another seed for the computer's errors and the random strokes.
+/// come up as well; where a turn has a clock of a minute or less, some turns are left to run out. Two racks of each
+/// kind run always; ORBISDALE_SOAK=1 runs the long soak: racks until an hour of game time has passed in each kind,
+/// sampling the retained heap and the working set every ten minutes of game time. ORBISDALE_SOAK_SECONDS sets another
+/// length of game time for the long soak, and ORBISDALE_SOAK_SEED another seed for the computer's errors and the
+/// random strokes.
 /// </summary>
 public class SoakTests
 {
