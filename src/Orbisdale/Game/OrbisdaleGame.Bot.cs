@@ -9,7 +9,9 @@ namespace Orbisdale.Game;
 public sealed partial class OrbisdaleGame
 {
     /// <summary>Where the aim and speed errors come from; tests seed it.</summary>
-    internal static Random BotRandom { get; set; } = new();
+    // one per thread: the game runs on one thread, and parallel test games each seed their own
+    [ThreadStatic] static Random? botRandom;
+    internal static Random BotRandom { get => botRandom ??= new(); set => botRandom = value; }
 
     public BotDifficulty UiBotDifficulty => botDifficulty;
 

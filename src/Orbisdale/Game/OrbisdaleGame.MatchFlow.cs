@@ -10,7 +10,9 @@ public sealed partial class OrbisdaleGame
     const string LagStatus = "Контрольный удар за право разбития";
 
     /// <summary>Who breaks under the random starter policy; tests seed it.</summary>
-    internal static Random StarterRandom { get; set; } = new();
+    // one per thread: the game runs on one thread, and parallel test games each seed their own
+    [ThreadStatic] static Random? starterRandom;
+    internal static Random StarterRandom { get => starterRandom ??= new(); set => starterRandom = value; }
 
     public string UiStatus
     {
