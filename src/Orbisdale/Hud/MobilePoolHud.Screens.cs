@@ -170,6 +170,9 @@ public sealed partial class MobilePoolHud
         rulesTitle = PanelLabel(rulesPanel, "Rules title", "ПРАВИЛА", 23, Cream, TextAnchor.MiddleCenter, 20, 18, 310, 38);
         rulesSequence = PanelLabel(rulesPanel, "Ball order", "", 15, Amber, TextAnchor.MiddleCenter, 20, 58, 310, 48);
         rulesBody = PanelLabel(rulesPanel, "Rules body", "", 11.5f, Cream, TextAnchor.UpperLeft, 22, 114, 306, 231);
+        // The English rules run a line or two longer than the Russian: they shrink a little rather than lose the end.
+        rulesBody.AutoSize = true;
+        rulesBody.FontSizeMin = 9f;
         PanelLabel(rulesPanel, "Rules controls", "ПО СТОЛУ — ПРИЦЕЛ · КИЙ — СИЛА · ТОЧКА — ВРАЩЕНИЕ", 9, Muted, TextAnchor.MiddleCenter, 20, 348, 310, 20);
         PanelButton(rulesPanel, "Close rules", "НАЗАД", CloseRules, true, 20, 377, 310, 45);
     }

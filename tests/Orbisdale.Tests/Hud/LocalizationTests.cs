@@ -86,4 +86,66 @@ public class LocalizationTests
         h.Frames(1);
         Assert.StartsWith("Ваш ход · ", status.Text);
     }
+
+    /// <summary>No text shown on any screen is cut, broken mid-word or spills out of its box, in either language and
+    /// in a landscape, a portrait and a very wide window.</summary>
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(720, 1280, false)]
+    [InlineData(720, 1280, true)]
+    [InlineData(1600, 640, true)]
+    public void No_shown_text_is_cut_on_any_screen(int width, int height, bool english)
+    {
+        var cut = new List<string>();
+        void Scan(GameHarness h, string screen)
+        {
+            h.Frames(2);
+            foreach (var l in h.Hud.RootCanvas.GameObject.GetComponentsInChildren<TextLabel>(includeInactive: false))
+            {
+                var r = l.CurrentLayout;
+                if (l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && (r.Truncated || r.BrokeWord || r.Overflowed))
+                    cut.Add(screen + ": " + l.GameObject.Name + " \"" + l.Text + "\" shown as \"" + l.RenderedText + "\"");
+            }
+        }
+
+        using (var h = GameHarness.OnHomeScreen(width, height))
+        {
+            UiLocalization.SetEnglish(english);
+            var hud = h.Hud;
+            Scan(h, "home");
+            hud.OpenControls();
+            Scan(h, "controls");
+            HudDriver.Click(h, "Close controls");
+            hud.OpenModeSelect();
+            Scan(h, "game choice");
+            h.Game.UiSetRotationMode(true);
+            hud.OpenBotSettings();
+            Scan(h, "computer settings");
+            hud.OpenProfileSetup();
+            Scan(h, "local setup, Rotation");
+            h.Game.UiSetRotationMode(false);
+            Scan(h, "local setup, Classic");
+        }
+        foreach (bool rotation in new[] { true, false })
+        {
+            using var h = new GameHarness(width, height);
+            UiLocalization.SetEnglish(english);
+            var game = h.Game;
+            var a = game.UiProfiles!.Create("Александра");
+            var b = game.UiProfiles!.Create("Константин");
+            game.UiSetRotationMode(rotation);
+            game.UiStartLocalMatch(a.Id, b.Id);
+            string kind = rotation ? "Rotation" : "Classic";
+            Scan(h, "opening, " + kind);
+            game.UiAcceptOpening();
+            h.Frames(400);
+            Scan(h, "live, " + kind);
+            h.Hud.OpenMenu(true);
+            Scan(h, "pause menu, " + kind);
+            h.Hud.OpenRules();
+            Scan(h, "rules, " + kind);
+        }
+        Assert.True(cut.Count == 0, string.Join("\n", cut));
+    }
 }
