@@ -78,6 +78,9 @@ public class SettingsTests : IDisposable
             case "valid but over the size cap": File.WriteAllText(path, good + new string(' ', SettingsStore.MaxFileBytes)); break;
             case "200 MB": HostileFiles.Sparse(path, 200L << 20, "{"); break;
             case "endless": HostileFiles.Endless(path); break;
+            case "a named pipe": HostileFiles.Pipe(path); break;
+            case "a link to a named pipe": HostileFiles.Pipe(path + ".pipe"); File.CreateSymbolicLink(path, path + ".pipe"); break;
+            case "this process's memory": File.CreateSymbolicLink(path, "/proc/self/mem"); break;
             default: throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }
     }
@@ -95,6 +98,9 @@ public class SettingsTests : IDisposable
     [InlineData("valid but over the size cap")]
     [InlineData("200 MB")]
     [InlineData("endless")]
+    [InlineData("a named pipe")]
+    [InlineData("a link to a named pipe")]
+    [InlineData("this process's memory")]
     public void ADamagedFileIsReadWithinBoundsAndKeptAsideWhole(string kind)
     {
         Directory.CreateDirectory(dir);
@@ -103,7 +109,12 @@ public class SettingsTests : IDisposable
         using var log = new LogCapture();
 
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        var store = new SettingsStore(FilePath);
+        SettingsStore store;
+        using (var guard = new PipeGuard(FilePath))
+        {
+            store = new SettingsStore(FilePath);
+            Assert.False(guard.Fired, "loading waited on a named pipe");
+        }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         Assert.Equal(2, store.GetInt("Orbisdale.BotDifficulty", 2));
@@ -147,18 +158,19 @@ public class SettingsTests : IDisposable
     public void AFileThatFailsToReadIsMovedAsideBeforeTheFirstSaveInsteadOfOverwritten()
     {
         Directory.CreateDirectory(dir);
-        // Reading this process's memory at offset 0 fails with an I/O error.
-        File.CreateSymbolicLink(FilePath, "/proc/self/mem");
+        File.WriteAllText(FilePath, "{\"Orbisdale.Language\": 1}");
         using var log = new LogCapture();
 
-        var store = new SettingsStore(FilePath);
+        var store = new SettingsStore(FilePath, _ => throw new IOException("Input/output error"));
         Assert.Null(store.CorruptCopyPath);
-        store.SetInt("Orbisdale.Language", 1);
+        Assert.Equal(0, store.GetInt("Orbisdale.Language"));
+        Assert.Equal("{\"Orbisdale.Language\": 1}", File.ReadAllText(FilePath));
+        store.SetInt("Orbisdale.BotDifficulty", 1);
         Assert.True(store.Save());
 
-        string aside = Assert.Single(Directory.GetFileSystemEntries(dir, "settings.json.unread-*"));
-        Assert.Equal("/proc/self/mem", new FileInfo(aside).LinkTarget);
-        Assert.Equal(1, new SettingsStore(FilePath).GetInt("Orbisdale.Language"));
+        string aside = Assert.Single(Directory.GetFiles(dir, "settings.json.unread-*"));
+        Assert.Equal("{\"Orbisdale.Language\": 1}", File.ReadAllText(aside));
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("Orbisdale.BotDifficulty"));
         Assert.Contains(log.Entries, e => e.Message.StartsWith("Stored settings could not be read: "));
     }
 

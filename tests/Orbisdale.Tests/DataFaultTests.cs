@@ -48,6 +48,12 @@ public sealed class DataFaultTests
                 Directory.CreateDirectory(playtests);
                 HostileFiles.Sparse(Path.Combine(playtests, "session_big.jsonl"), 64L << 20, "{\"type\":\"session_start\"}\n");
                 return disk.Path;
+            case "special files":
+                HostileFiles.Pipe(profiles);
+                File.CreateSymbolicLink(settings, "/proc/self/mem");
+                Directory.CreateDirectory(playtests);
+                HostileFiles.Endless(Path.Combine(playtests, "session_zero.jsonl"));
+                return disk.Path;
             case "wrong JSON shapes":
                 File.WriteAllText(profiles, """[{"id":"aaaa","name":"Анна"}]""");
                 File.WriteAllText(settings, "null");
@@ -74,7 +80,7 @@ public sealed class DataFaultTests
 
     static Expect ExpectationOf(string kind) => kind switch
     {
-        "garbled files" or "huge files" or "wrong JSON shapes" => new(true, true, false),
+        "garbled files" or "huge files" or "special files" or "wrong JSON shapes" => new(true, true, false),
         "missing folder" => new(false, true, false),
         "a file in the data path" => new(false, false, false),
         _ => new(false, false, true),
@@ -85,6 +91,7 @@ public sealed class DataFaultTests
     [Theory]
     [InlineData("garbled files")]
     [InlineData("huge files")]
+    [InlineData("special files")]
     [InlineData("wrong JSON shapes")]
     [InlineData("missing folder")]
     [InlineData("a file in the data path")]
@@ -109,8 +116,10 @@ public sealed class DataFaultTests
         Log.Written += Collect;
         try
         {
+            using (var guard = new PipeGuard(disk.Combine(LocalProfiles.FileName)))
             using (var h = GameHarness.OnHomeScreen(1280, 720, data))
             {
+                Assert.False(guard.Fired, "start-up waited on a named pipe");
                 Play(h, expect);
             }
             Assert.Empty(failures.Select(f => f.Message));
@@ -132,7 +141,7 @@ public sealed class DataFaultTests
         // Every playtest line on disk is whole.
         string playtests = Path.Combine(data, PlaytestRecorder.FolderName);
         if (Directory.Exists(playtests))
-            foreach (var log in Directory.GetFiles(playtests, "session_*.jsonl").Where(f => !f.Contains("junk") && !f.Contains("big")))
+            foreach (var log in Directory.GetFiles(playtests, "session_*.jsonl").Where(f => !f.Contains("junk") && !f.Contains("big") && !f.Contains("zero")))
                 Assert.NotEmpty(global::Orbisdale.Tests.DataFaultLog.WholeLines(log));
     }
 

@@ -10,10 +10,13 @@ internal static class RecordsFile
 
     /// <summary>
     /// The file's bytes, at most <paramref name="limit"/> of them; a longer file fails with an invalid-data error.
-    /// The reported length is not trusted: special files report 0 and never end.
+    /// A file that reports no length is read as empty without being opened; a reported length is otherwise not trusted.
     /// </summary>
     public static byte[] ReadCapped(string path, int limit)
     {
+        // Nothing to read, or not a regular file (a named pipe would block the open until someone writes to it).
+        if (ReportedLength(path) == 0)
+            return [];
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
         if (stream.CanSeek && stream.Length > limit)
             throw new InvalidDataException($"The file is larger than {limit} bytes ({stream.Length} bytes)");
@@ -33,6 +36,15 @@ internal static class RecordsFile
             total += read;
         }
         return buffer.AsSpan(0, total).ToArray();
+    }
+
+    /// <summary>The size the file system reports for the file itself, or for the final target of a link.</summary>
+    public static long ReportedLength(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null && File.ResolveLinkTarget(path, returnFinalTarget: true) is FileInfo target)
+            return target.Length;
+        return info.Length;
     }
 
     /// <summary>UTF-8 text without a byte-order mark. <paramref name="valid"/> is false when some bytes were not

@@ -19,11 +19,17 @@ public sealed class SettingsStore
     // The file could not be read (I/O); it may still be good, so it is moved aside before a save replaces it.
     bool keepUnreadFile;
 
-    public SettingsStore(string filePath)
+    public SettingsStore(string filePath) : this(filePath, null) { }
+
+    /// <summary>A store whose file is opened for reading by <paramref name="openRead"/> (tests use it to make the read fail).</summary>
+    public SettingsStore(string filePath, Func<string, Stream>? openRead)
     {
         FilePath = filePath;
+        this.openRead = openRead;
         Load();
     }
+
+    readonly Func<string, Stream>? openRead;
 
     public string FilePath { get; }
     /// <summary>Where a corrupt file was moved, when that happened at load.</summary>
@@ -74,10 +80,12 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>At most <see cref="MaxFileBytes"/> bytes; the reported length is not trusted (special files report 0).</summary>
-    static byte[] ReadCapped(string path)
+    /// <summary>At most <see cref="MaxFileBytes"/> bytes. A file that reports no length is read as empty without being
+    /// opened: it is empty or not a regular file (a named pipe would block the open until someone writes to it).</summary>
+    byte[] ReadCapped(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        if (openRead == null && ReportedLength(path) == 0) return [];
+        using var fs = openRead?.Invoke(path) ?? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
         if (fs.CanSeek && fs.Length > MaxFileBytes)
             throw new InvalidDataException("the file is larger than " + MaxFileBytes + " bytes");
         using var copy = new MemoryStream();
@@ -90,6 +98,14 @@ public sealed class SettingsStore
                 throw new InvalidDataException("the file is larger than " + MaxFileBytes + " bytes");
         }
         return copy.ToArray();
+    }
+
+    /// <summary>The size the file system reports for the file itself, or for the final target of a link.</summary>
+    static long ReportedLength(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null && File.ResolveLinkTarget(path, returnFinalTarget: true) is FileInfo target) return target.Length;
+        return info.Length;
     }
 
     /// <summary>Renames the file to a fresh name beside it; never replaces an earlier copy.</summary>

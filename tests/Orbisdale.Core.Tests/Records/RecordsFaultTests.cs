@@ -73,6 +73,16 @@ public sealed class ProfileFileFaultTests : IDisposable
             case "endless":
                 HostileFiles.Endless(path);
                 break;
+            case "a named pipe":
+                HostileFiles.Pipe(path);
+                break;
+            case "a link to a named pipe":
+                HostileFiles.Pipe(path + ".pipe");
+                File.CreateSymbolicLink(path, path + ".pipe");
+                break;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }
@@ -93,13 +103,21 @@ public sealed class ProfileFileFaultTests : IDisposable
     [InlineData("valid but over the size cap")]
     [InlineData("200 MB")]
     [InlineData("endless")]
+    [InlineData("a named pipe")]
+    [InlineData("a link to a named pipe")]
+    [InlineData("empty")]
     public void A_damaged_file_is_reported_read_within_bounds_and_kept_aside_whole(string kind)
     {
         WriteDamaged(kind, FilePath);
         string before = HostileFiles.Fingerprint(FilePath);
 
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        var profiles = new LocalProfiles(folder.Path, log.Write);
+        LocalProfiles profiles;
+        using (var guard = new PipeGuard(FilePath))
+        {
+            profiles = new LocalProfiles(folder.Path, log.Write);
+            Assert.False(guard.Fired, "loading waited on a named pipe");
+        }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         Assert.Empty(profiles.All);

@@ -199,13 +199,57 @@ public static class HostileFiles
     /// <summary>A file that never ends: a link to /dev/zero.</summary>
     public static void Endless(string path) => File.CreateSymbolicLink(path, "/dev/zero");
 
-    /// <summary>Length and hash of a file, or a link's target, to show that it was left as it was.</summary>
+    /// <summary>A named pipe: opening it for reading waits until someone opens it for writing.</summary>
+    public static void Pipe(string path)
+    {
+        using var process = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })
+            ?? throw new InvalidOperationException("mkfifo did not start");
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException("mkfifo " + path + " failed");
+    }
+
+    /// <summary>Length and hash of a file, a link's target, or the kind of an empty or special file, to show that it
+    /// was left as it was. Never opens a file that reports no length (a pipe would block).</summary>
     public static string Fingerprint(string path)
     {
         var info = new FileInfo(path);
         if (info.LinkTarget != null)
             return "link to " + info.LinkTarget;
+        if (info.Length == 0)
+        {
+            using var stat = Process.Start(new ProcessStartInfo("stat", ["--format=%F", path]) { RedirectStandardOutput = true, UseShellExecute = false })!;
+            string kind = stat.StandardOutput.ReadToEnd().Trim();
+            stat.WaitForExit();
+            return "0 bytes, " + kind;
+        }
         using var stream = File.OpenRead(path);
         return info.Length + ":" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(stream));
     }
+}
+
+/// <summary>Frees a reader blocked on a named pipe after a minute, so a regression fails the test instead of hanging it.</summary>
+public sealed class PipeGuard : IDisposable
+{
+    readonly Timer timer;
+
+    public PipeGuard(string path)
+    {
+        timer = new Timer(_ =>
+        {
+            Fired = true;
+            try
+            {
+                using var writer = new FileStream(path, FileMode.Open, FileAccess.Write);
+            }
+            catch (IOException)
+            {
+            }
+        }, null, TimeSpan.FromMinutes(1), Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Whether the reader had to be freed.</summary>
+    public bool Fired { get; private set; }
+
+    public void Dispose() => timer.Dispose();
 }
