@@ -146,9 +146,16 @@ public sealed partial class PlaytestRecorder
         string temporary = target + ".tmp";
         try
         {
-            using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            long length = RecordsFile.ReportedLength(source);
             using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-                CopyLength(input, output);
+            {
+                // A log that reports no length is not opened: a named pipe would wait for a writer.
+                if (length > 0)
+                {
+                    using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                    CopyLength(input, output, length);
+                }
+            }
             File.Move(temporary, target, overwrite: true);
         }
         catch
@@ -164,11 +171,11 @@ public sealed partial class PlaytestRecorder
         }
     }
 
-    /// <summary>Copies as many bytes as the source had when opened: a log is a regular file, and a special file put in
-    /// its place (a link to /dev/zero, say) reports no length and must not be copied for ever.</summary>
-    static void CopyLength(FileStream input, FileStream output)
+    /// <summary>Copies at most the length the log reported: a special file put in its place (a link to /dev/zero, say)
+    /// must not be copied for ever.</summary>
+    static void CopyLength(FileStream input, FileStream output, long length)
     {
-        long remaining = input.CanSeek ? input.Length : 0;
+        long remaining = length;
         var buffer = new byte[81920];
         while (remaining > 0)
         {

@@ -440,8 +440,10 @@ public sealed class PlaytestFileFaultTests : IDisposable
         public override void SetLength(long value) => throw new IOException("Input/output error");
     }
 
-    [Fact]
-    public void A_log_that_never_ends_is_not_copied_for_ever()
+    [Theory]
+    [InlineData("endless")]
+    [InlineData("a named pipe")]
+    public void A_special_file_in_place_of_a_log_is_neither_waited_on_nor_copied_for_ever(string kind)
     {
         if (FaultFolder.RanInNamespace())
             return;
@@ -449,9 +451,20 @@ public sealed class PlaytestFileFaultTests : IDisposable
         using var downloads = new FaultFolder().Mount(64);
         string logs = folder.Combine("playtests");
         Directory.CreateDirectory(logs);
-        HostileFiles.Endless(Path.Combine(logs, "session_zero.jsonl"));
+        string file = Path.Combine(logs, "session_zero.jsonl");
+        if (kind == "endless")
+            HostileFiles.Endless(file);
+        else
+            HostileFiles.Pipe(file);
 
-        PlaytestRecorder.PublishExisting(logs, Platform(log, new FakeDownloads(downloads.Path)));
+        using (var guard = new PipeGuard(file))
+        {
+            PlaytestRecorder.PublishExisting(logs, Platform(log, new FakeDownloads(downloads.Path)));
+            var clipboard = new FakeClipboard();
+            Assert.StartsWith(PlaytestRecorder.ExportedPrefix, PlaytestRecorder.ExportLatest(logs, clipboard));
+            Assert.Equal("", Assert.Single(clipboard.Texts));
+            Assert.False(guard.Fired, "waited on a named pipe");
+        }
 
         Assert.Empty(log.Lines);
         Assert.Equal(0, new FileInfo(Path.Combine(downloads.Path, "Orbisdale", "Orbisdale_zero.jsonl")).Length);
