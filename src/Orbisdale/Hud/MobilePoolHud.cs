@@ -61,7 +61,26 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
             FitProfilePanel();
     }
 
-    protected override void LateUpdate() => TranslateLabels();
+    protected override void LateUpdate()
+    {
+        AcceptScreenFromKeyboard();
+        TranslateLabels();
+    }
+
+    // Enter presses the only button of the opening and hand-off screens. It is read after every update of the frame,
+    // so the same press cannot also reach the table's keys, where Enter shoots or places the cue ball.
+    void AcceptScreenFromKeyboard()
+    {
+        if (game == null || !(Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
+            return;
+        if (handoffPanel.GameObject.ActiveInHierarchy)
+            game.UiAcceptLocalHandoff();
+        else if (openingPanel.GameObject.ActiveInHierarchy)
+            game.UiAcceptOpening();
+        else
+            return;
+        UpdateModal();
+    }
 
     protected override void OnApplicationPause(bool paused)
     {
