@@ -175,6 +175,30 @@ public class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("half file")]
+    [InlineData("pipe")]
+    [InlineData("link")]
+    public void WhateverLiesUnderTheTemporaryNameIsReplacedNotWrittenThrough(string kind)
+    {
+        Directory.CreateDirectory(dir);
+        string outside = Path.Combine(dir, "outside.txt");
+        File.WriteAllText(outside, "keep me");
+        HostileFiles.StaleTemporary(kind, FilePath + ".tmp", outside);
+
+        var store = new SettingsStore(FilePath);
+        store.SetInt("Orbisdale.Language", 1);
+        using (var guard = new PipeGuard(FilePath + ".tmp"))
+        {
+            Assert.True(store.Save());
+            Assert.False(guard.Fired, "the save waited on a named pipe");
+        }
+
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("Orbisdale.Language"));
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Theory]
     [InlineData("full disk")]
     [InlineData("read-only disk")]
     public void ASaveRefusedByTheDiskKeepsTheOldFileAndWorksOnceTheDiskDoes(string fault)

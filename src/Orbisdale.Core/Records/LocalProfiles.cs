@@ -159,8 +159,10 @@ public sealed class LocalProfiles
         string temporary = path + ".tmp";
         try
         {
+            // Whatever a crash or someone else left under that name goes first; a link or a pipe is never written through.
+            File.Delete(temporary);
             using (var stream = OpenTemporary?.Invoke(temporary)
-                ?? new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+                ?? new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 if (stream is FileStream file)

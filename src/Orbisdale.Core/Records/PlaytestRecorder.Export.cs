@@ -146,8 +146,9 @@ public sealed partial class PlaytestRecorder
         string temporary = target + ".tmp";
         try
         {
+            File.Delete(temporary);
             long length = RecordsFile.ReportedLength(source);
-            using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 // A log that reports no length is not opened: a named pipe would wait for a writer.
                 if (length > 0)
@@ -250,6 +251,7 @@ public sealed partial class PlaytestRecorder
     static void WriteSideFile(string side, string uriText)
     {
         string temporary = side + ".tmp";
+        File.Delete(temporary);
         File.WriteAllText(temporary, uriText);
         File.Move(temporary, side, overwrite: true);
     }

@@ -239,6 +239,28 @@ public sealed class ProfileFileFaultTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(folder.Combine("blocker")));
     }
 
+    [Theory]
+    [InlineData("half file")]
+    [InlineData("pipe")]
+    [InlineData("link")]
+    public void Whatever_lies_under_the_temporary_name_is_replaced_not_written_through(string kind)
+    {
+        string outside = folder.Combine("outside.txt");
+        File.WriteAllText(outside, "keep me");
+        HostileFiles.StaleTemporary(kind, FilePath + ".tmp", outside);
+
+        var profiles = new LocalProfiles(folder.Path, log.Write);
+        using (var guard = new PipeGuard(FilePath + ".tmp"))
+        {
+            profiles.Create("Анна");
+            Assert.False(guard.Fired, "the save waited on a named pipe");
+        }
+
+        Assert.Equal("Анна", Assert.Single(new LocalProfiles(folder.Path).All).Name);
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
     [Fact]
     public void A_read_only_file_in_a_writable_folder_is_replaced_whole()
     {

@@ -209,6 +209,21 @@ public static class HostileFiles
             throw new InvalidOperationException("mkfifo " + path + " failed");
     }
 
+    /// <summary>
+    /// Leaves something under a temporary name a save writes through: "half file" (a crash's leftover), "pipe", or
+    /// "link" (to <paramref name="outside"/>, which must stay as it is).
+    /// </summary>
+    public static void StaleTemporary(string kind, string temporary, string outside)
+    {
+        switch (kind)
+        {
+            case "half file": File.WriteAllText(temporary, "{\"half"); break;
+            case "pipe": Pipe(temporary); break;
+            case "link": File.CreateSymbolicLink(temporary, outside); break;
+            default: throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
+        }
+    }
+
     /// <summary>Length and hash of a file, a link's target, or the kind of an empty or special file, to show that it
     /// was left as it was. Never opens a file that reports no length (a pipe would block).</summary>
     public static string Fingerprint(string path)
