@@ -63,10 +63,11 @@ public sealed partial class MobilePoolHud
         int s = g.UiSeconds;
         clockTapImage.RaycastTarget = rotation && !modal;
         int shotLimit = g.UiRotationShotLimit;
-        bool low = s <= 10 && shotLimit != 0;
+        // The shot clock stands still while the balls roll: it shows dots then, not a frozen last second in amber.
+        bool low = s <= 10 && shotLimit != 0 && !(rotation && g.UiMoving);
         if (rotation)
         {
-            SetText(timer, "№" + g.UiRotationTarget.ToString(Inv) + " · " + (shotLimit != 0 ? Clock(s) : "∞"));
+            SetText(timer, "№" + g.UiRotationTarget.ToString(Inv) + " · " + (shotLimit == 0 ? "∞" : g.UiMoving ? "•••" : Clock(s)));
             timer.FontSize = 13;
         }
         else

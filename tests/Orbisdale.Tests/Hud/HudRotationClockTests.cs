@@ -1,0 +1,39 @@
+using System.Numerics;
+using Orbisdale.Match;
+
+namespace Orbisdale.Tests.Hud;
+
+public class HudRotationClockTests
+{
+    /// <summary>The shot clock counts only while the player may act; a rolling shot shows dots, not the frozen rest.</summary>
+    [Fact]
+    public void The_shot_clock_reads_dots_while_the_balls_roll_and_counts_again_for_the_next_turn()
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        var a = game.UiProfiles!.Create("Аня");
+        var b = game.UiProfiles!.Create("Борис");
+        game.UiSetRotationMode(true);
+        game.UiSetRotationConfig(RotationConfig.Default with { ShotSeconds = 20 });
+        game.UiStartLocalMatch(a.Id, b.Id);
+        game.UiAcceptOpening();
+        var timer = HudDriver.LabelOf(h, "Timer");
+        h.Until(() => !game.UiMoving && game.UiCanAct, 3000, "the automatic break settles");
+        h.Frames(60 * 12); // twelve seconds of the twenty pass
+        Assert.Equal("№1 · 00:08", timer.Text);
+        Assert.Equal(Orbisdale.Hud.MobilePoolHud.Amber, timer.Color);
+
+        game.SetAim(Vector2.UnitY);
+        game.SetPower(0.3f);
+        game.UiShoot();
+        h.Frames(2);
+        Assert.True(game.UiMoving);
+        Assert.Equal("№1 · •••", timer.Text);
+        Assert.Equal(Orbisdale.Hud.MobilePoolHud.Cream, timer.Color);
+
+        h.Until(() => game.UiLocalHandoffPending, 3000, "the turn passes");
+        game.UiAcceptLocalHandoff();
+        h.Frames(2);
+        Assert.Equal("№1 · 00:20", timer.Text);
+    }
+}
