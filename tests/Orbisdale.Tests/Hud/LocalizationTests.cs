@@ -1,3 +1,4 @@
+using Orbisdale.Match;
 using Orbisdale.Engine.UI;
 using Orbisdale.Hud;
 
@@ -135,6 +136,7 @@ public class LocalizationTests
             var a = game.UiProfiles!.Create("Александра");
             var b = game.UiProfiles!.Create("Константин");
             game.UiSetRotationMode(rotation);
+            game.UiSetRotationConfig(RotationConfig.Default with { PlayerSeconds = 120 });
             game.UiStartLocalMatch(a.Id, b.Id);
             string kind = rotation ? "Rotation" : "Classic";
             Scan(h, "opening, " + kind);
@@ -145,6 +147,14 @@ public class LocalizationTests
             Scan(h, "pause menu, " + kind);
             h.Hud.OpenRules();
             Scan(h, "rules, " + kind);
+            if (rotation)
+            {
+                h.Hud.CloseRules();
+                h.Hud.OpenMenu(false);
+                h.Until(() => game.UiFinished, 9000, "the idle player's clock runs out");
+                Scan(h, "result, " + kind);
+                Assert.True(HudDriver.Shown(h, "Result"));
+            }
         }
         Assert.True(cut.Count == 0, string.Join("\n", cut));
     }
