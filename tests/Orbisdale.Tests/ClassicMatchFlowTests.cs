@@ -165,7 +165,11 @@ public class ClassicMatchFlowTests
             Assert.Equal(rack + 1, game.UiRound);
             Assert.Equal(1, game.UiScore(0));
             Assert.Equal(rack == 3 ? "Вы выиграли матч" : "Партия ваша", game.UiResult);
+            h.Hud.Refresh();
+            Assert.Equal("ПАРТИЯ " + rack + " / 5", Hud.HudDriver.LabelOf(h, "Round").Text); // the result keeps the rack's number
             game.UiNextRack();
+            h.Hud.Refresh();
+            Assert.Equal("ПАРТИЯ " + (rack % 3 + 1) + " / 5", Hud.HudDriver.LabelOf(h, "Round").Text);
         }
 
         Assert.Equal(0, game.UiSets(0));

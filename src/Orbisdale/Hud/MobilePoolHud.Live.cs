@@ -55,7 +55,10 @@ public sealed partial class MobilePoolHud
         }
         else
         {
-            SetText(round, "ПАРТИЯ " + g.UiRound.ToString(Inv) + " / 5");
+            // A decided rack is already counted in UiRound: its result screen keeps its own number. A match against the
+            // computer has at most five racks; a two-player match goes on rack after rack, so it shows no limit.
+            int rack = g.UiRound - (g.UiFinished && g.Rules.Winner >= 0 ? 1 : 0);
+            SetText(round, "ПАРТИЯ " + rack.ToString(Inv) + (g.UiLocalMatch ? "" : " / 5"));
             round.FontSize = 10;
             round.Color = Muted;
         }

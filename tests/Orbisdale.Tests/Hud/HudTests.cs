@@ -171,6 +171,7 @@ public class HudScreenTests
         Assert.Equal("Первым ходит: аня", HudDriver.LabelOf(h, "Opening starter").Text);
         HudDriver.Click(h, "Begin match");
         Assert.False(h.Hud.IsModal);
+        Assert.Equal("ПАРТИЯ 1", HudDriver.LabelOf(h, "Round").Text); // two players play on without a rack limit
 
         bool sawHandoff = false;
         for (int shot = 0; shot < 80 && !game.UiFinished; shot++)
