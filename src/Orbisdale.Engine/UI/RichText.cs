@@ -7,7 +7,8 @@ public readonly record struct StyledChar(int Codepoint, float Size, Color Color)
 
 /// <summary>Rich text: <c>&lt;size=N&gt;</c> (canvas units, or N% of the enclosing size) and <c>&lt;color=#RGB&gt;</c>,
 /// <c>#RRGGBB</c> or <c>#RRGGBBAA</c>, each closed by its end tag; tags nest. Anything else in angle brackets,
-/// including malformed tags, is shown as text; an end tag with nothing open is dropped.</summary>
+/// including malformed tags, is shown as text; an end tag with nothing open is dropped. Text between
+/// <c>&lt;noparse&gt;</c> and <c>&lt;/noparse&gt;</c> is shown as it stands (see <see cref="Escape"/>).</summary>
 public static class RichText
 {
     public static List<StyledChar> Parse(string text, float size, Color color, bool rich = true)
@@ -22,6 +23,15 @@ public static class RichText
             char c = text[i];
             if (rich && c == '<')
             {
+                if (text.AsSpan(i).StartsWith(NoParse, StringComparison.OrdinalIgnoreCase))
+                {
+                    int start = i + NoParse.Length;
+                    int end = text.IndexOf(NoParseEnd, start, StringComparison.OrdinalIgnoreCase);
+                    if (end < 0) end = text.Length;
+                    AddLiteral(result, text.AsSpan(start, end - start), curSize, curColor);
+                    i = Math.Min(text.Length, end + NoParseEnd.Length) - 1;
+                    continue;
+                }
                 int close = text.IndexOf('>', i + 1);
                 if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), curSize, ref curSize, ref curColor, sizes, colors))
                 {
@@ -39,6 +49,29 @@ public static class RichText
             result.Add(new StyledChar(cp, curSize, curColor));
         }
         return result;
+    }
+
+    const string NoParse = "<noparse>", NoParseEnd = "</noparse>";
+
+    /// <summary>Text from outside (a player's name) made safe to put into rich text: every '&lt;' is shown as
+    /// itself, so nothing in it can open a tag.</summary>
+    public static string Escape(string text) =>
+        string.IsNullOrEmpty(text) || !text.Contains('<') ? text ?? "" : text.Replace("<", NoParse + "<" + NoParseEnd);
+
+    static void AddLiteral(List<StyledChar> result, ReadOnlySpan<char> text, float size, Color color)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            int cp = c;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(c, text[i + 1]);
+                i++;
+            }
+            else if (c == '\r') continue;
+            result.Add(new StyledChar(cp, size, color));
+        }
     }
 
     /// <summary>The text without its recognised tags.</summary>

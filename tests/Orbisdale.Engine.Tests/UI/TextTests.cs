@@ -23,9 +23,26 @@ public class TextTests
     [InlineData("</size>ok</color>", "17:ok")]
     [InlineData("<SIZE=\"12\">x</SIZE>", "12:x")]
     [InlineData("tail <size=9", "17:tail <size=9")]
+    [InlineData("<noparse><size=9>x</size></noparse><size=9>y", "17:<size=9>x</size>|9:y")]
+    [InlineData("<NOPARSE>a<size=9>b", "17:a<size=9>b")]
     public void RichTextTagsNestAndAnythingElseShowsAsText(string text, string expected)
     {
         Assert.Equal(expected, Describe(RichText.Parse(text, 17, Cream)));
+    }
+
+    [Theory]
+    [InlineData("<size=300>Ж</size>")]
+    [InlineData("</noparse><size=9>x")]
+    [InlineData("<noparse>")]
+    [InlineData("<color=#F00>red")]
+    [InlineData("a<b>c")]
+    [InlineData("Анна")]
+    public void EscapedTextShowsEveryCharacterAsItStandsInsideRichText(string name)
+    {
+        var chars = RichText.Parse("<size=9>" + RichText.Escape(name) + "</size>!", 17, Cream);
+        Assert.Equal(name + "!", string.Concat(chars.Select(c => char.ConvertFromUtf32(c.Codepoint))));
+        Assert.All(chars.Take(name.Length), c => Assert.Equal((9f, Cream), (c.Size, c.Color)));
+        Assert.Equal(17f, chars[^1].Size);
     }
 
     [Fact]
