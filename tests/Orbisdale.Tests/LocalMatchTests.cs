@@ -194,6 +194,44 @@ public class LocalMatchTests
         Assert.Equal("БИТОК С РУКИ · ТОЛЬКО НА КУХНЕ", status.Text);
     }
 
+    /// <summary>A cue ball in hand that the shot clock passes on comes to the next player on a free spot they can confirm.</summary>
+    [Fact]
+    public void A_cue_ball_in_hand_passed_on_by_the_shot_clock_starts_from_a_free_spot()
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        var (first, second) = TwoProfiles(game);
+        game.UiSetRotationMode(true);
+        game.UiSetRotationConfig(RotationConfig.Default with { ShotSeconds = 20 });
+        game.UiStartLocalMatch(first, second);
+        game.UiAcceptOpening();
+        h.Until(() => !game.UiMoving && game.UiCanAct, 3000, "the automatic break settles");
+        for (int guard = 0; guard < 8 && !game.UiPlacing; guard++)
+        {
+            var cue = game.Simulation.Cue.Position;
+            var pocket = game.Simulation.Pockets.OrderBy(p => Vector2.Distance(p, cue)).First();
+            h.HumanShot(PoolSimulation.Normalize(pocket - cue), 0.6f);
+            h.Until(() => game.UiLocalHandoffPending || game.UiFinished, 3000, "the turn passes");
+            game.UiAcceptLocalHandoff();
+            h.Frames(2);
+        }
+        Assert.True(game.UiPlacing);
+        int holder = game.UiPlayer;
+        Hud.HudDriver.Set(game, "placementPreview", new Vector2(0.3f, 0f)); // dragged out of the kitchen, then left
+        h.Frames(1);
+        Assert.False(game.UiPlacementValid);
+
+        h.Until(() => game.UiLocalHandoffPending, 1400, "the shot clock runs out");
+        game.UiAcceptLocalHandoff();
+        h.Frames(1);
+        Assert.Equal(1 - holder, game.UiPlayer);
+        Assert.True(game.UiPlacing);
+        Assert.True(game.UiPlacementValid);
+        game.UiPlace();
+        h.Frames(1);
+        Assert.False(game.UiPlacing);
+    }
+
     [Fact]
     public void In_rotation_against_the_computer_it_places_aims_pulls_and_strikes_in_its_own_time()
     {

@@ -429,6 +429,9 @@ public sealed partial class OrbisdaleGame
         tableTouchId = -1;
         hudTouchIds.Clear();
         previewTimer = 0f;
+        // A cue ball in hand passed on by the shot clock starts again from a proposed free spot, not from the spot the
+        // other player was dragging.
+        placementPreviewActive = false;
         mobileHud?.CancelStrokeForHandoff();
     }
 }
