@@ -37,11 +37,11 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void The_phrase_table_holds_242_distinct_keys_longest_first()
+    public void The_phrase_table_holds_244_distinct_keys_longest_first()
     {
         var phrases = UiLocalization.Phrases;
-        Assert.Equal(242, phrases.Count);
-        Assert.Equal(242, phrases.Select(p => p.Key).Distinct().Count());
+        Assert.Equal(244, phrases.Count);
+        Assert.Equal(244, phrases.Select(p => p.Key).Distinct().Count());
         for (int i = 1; i < phrases.Count; i++)
             Assert.True(phrases[i - 1].Key.Length >= phrases[i].Key.Length);
         Assert.All(phrases, p => Assert.False(string.IsNullOrEmpty(p.Value)));
@@ -96,7 +96,7 @@ public class LocalizationTests
     [InlineData(720, 1280, false)]
     [InlineData(720, 1280, true)]
     [InlineData(1600, 640, true)]
-    public void No_shown_text_is_cut_on_any_screen(int width, int height, bool english)
+    public void No_shown_text_is_cut_or_left_in_russian_on_any_screen(int width, int height, bool english)
     {
         var cut = new List<string>();
         void Scan(GameHarness h, string screen)
@@ -107,6 +107,9 @@ public class LocalizationTests
                 var r = l.CurrentLayout;
                 if (l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && (r.Truncated || r.BrokeWord || r.Overflowed))
                     cut.Add(screen + ": " + l.GameObject.Name + " \"" + l.Text + "\" shown as \"" + l.RenderedText + "\"");
+                // The players here have Latin names, so in English no Cyrillic letter may be left anywhere.
+                if (english && l.GameObject.ActiveInHierarchy && l.Text != "Русский" && l.Text.Any(c => c is >= '\u0400' and <= '\u04FF'))
+                    cut.Add(screen + ": " + l.GameObject.Name + " \"" + l.Text + "\" is not translated");
             }
         }
 
@@ -132,9 +135,10 @@ public class LocalizationTests
         {
             using var h = new GameHarness(width, height);
             UiLocalization.SetEnglish(english);
+            h.Hud.RefreshLanguageButton();
             var game = h.Game;
-            var a = game.UiProfiles!.Create("Александра");
-            var b = game.UiProfiles!.Create("Константин");
+            var a = game.UiProfiles!.Create("Alexandra");
+            var b = game.UiProfiles!.Create("Konstantin");
             game.UiSetRotationMode(rotation);
             game.UiSetRotationConfig(RotationConfig.Default with { PlayerSeconds = 120 });
             game.UiStartLocalMatch(a.Id, b.Id);
