@@ -249,6 +249,47 @@ public class ClassicMatchFlowTests
         Assert.Equal("КОНТРОЛЬНЫЙ УДАР ВЫИГРАЛ БОТ", game.UiFeedEntry(0).Detail);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_game_chosen_during_the_lag_starts_a_plain_rack(bool twoPlayers)
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        HumanWinsRack(h);
+        game.UiNextRack();
+        HumanWinsRack(h);
+        game.UiNextRack();
+        ComputerWinsRack(h);
+        game.UiNextRack();
+        ComputerWinsRack(h);
+        game.UiNextRack();
+        Assert.True(game.UiLagActive);
+        Play(h);
+        var line = h.Scene.Find("Lag target")!.GetComponent<Engine.Rendering.LineRenderer>()!;
+        Assert.True(line.Enabled);
+
+        if (twoPlayers)
+        {
+            var a = game.UiProfiles!.Create("Лена");
+            var b = game.UiProfiles!.Create("Олег");
+            game.UiStartLocalMatch(a.Id, b.Id);
+        }
+        else
+        {
+            game.UiStartBotMatch(null);
+        }
+        Assert.False(game.UiLagActive);
+        Assert.False(line.Enabled); // also while the opening screen holds the frame's work
+        Assert.True(game.Rules.Break);
+        Assert.NotEqual("Контрольный удар за право разбития", game.UiStatus);
+        game.UiAcceptOpening();
+        h.HumanShot(new Vector2(1f, 0f), 1f);
+        Assert.Equal(game.Simulation.Balls.Count, game.BallViews.Count); // the break was ruled as a break, not as a lag
+        Assert.False(game.Rules.Break);
+        Assert.False(game.UiLagActive);
+    }
+
     /// <summary>The human's lag at a power: struck like any shot, with the cue raised over the head rail.</summary>
     static float HumanLag(float power)
     {

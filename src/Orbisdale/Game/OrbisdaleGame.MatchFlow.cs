@@ -95,6 +95,10 @@ public sealed partial class OrbisdaleGame
         }
         DestroyBallViews();
         ClearFeed();
+        // A lag left unfinished (a new game chosen from the pause menu) must not rule the next rack's first shot;
+        // StartLag sets it again when the lag is what comes next.
+        lagActive = false;
+        lagTargetLine.Enabled = false;
 
         int objectBalls;
         if (localMatch)
@@ -184,6 +188,7 @@ public sealed partial class OrbisdaleGame
 
         CreateBallView("Lag ball", 0);
         SyncViews();
+        lagTargetLine.Enabled = true;
     }
 
     /// <summary>Score of a lag, lower is better; a lag that never reached the far rail or dropped scores the largest float.</summary>
