@@ -51,6 +51,8 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
             return;
         if (strokeHeld && (Input.GetMouseButtonDown(1) || Input.GetKeyDown(KeyCode.Escape)))
             CancelStroke();
+        else if (Input.GetKeyDown(KeyCode.Escape))
+            EscapeFromKeyboard();
         if (LayoutChanged())
             ApplyLayout();
         RunScreenTriggers();
@@ -80,6 +82,23 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
         else
             return;
         UpdateModal();
+    }
+
+    // Escape closes the rules or controls screen on top, else the pause menu; on the table it opens the pause menu.
+    // The match's own screens (home, game choice, setup, result, opening, hand-off) keep their buttons.
+    void EscapeFromKeyboard()
+    {
+        if (controlsOpen)
+        {
+            controlsOpen = false;
+            UpdateModal();
+        }
+        else if (rulesOpen)
+            CloseRules();
+        else if (menuOpen && !homeOpen && !modeOpen && !botSettingsOpen && !profileOpen && !resultOpen)
+            OpenMenu(false);
+        else if (!IsModal)
+            OpenMenu(true);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -142,6 +142,39 @@ public class HudScreenTests
     }
 
     [Fact]
+    public void Escape_opens_the_pause_menu_and_backs_out_of_it_one_screen_at_a_time()
+    {
+        using var h = new GameHarness();
+        h.Frames(1);
+        void Escape()
+        {
+            h.Script.KeyDown(KeyCode.Escape);
+            h.Frames(1);
+            h.Script.KeyUp(KeyCode.Escape);
+            h.Frames(1);
+        }
+        Escape();
+        Assert.True(h.Hud.MenuOpen);
+        Assert.Equal(0f, Time.TimeScale);
+
+        HudDriver.Click(h, "Match rules");
+        Assert.True(HudDriver.Shown(h, "Mode rules"));
+        Escape();
+        Assert.False(HudDriver.Shown(h, "Mode rules"));
+        Assert.True(HudDriver.Shown(h, "Pause menu"));
+
+        HudDriver.Click(h, "Game mode");
+        Escape(); // the game choice is left by its own button
+        Assert.True(HudDriver.Shown(h, "Choose opponent"));
+        HudDriver.Click(h, "Back to home");
+
+        Escape();
+        Assert.False(h.Hud.MenuOpen);
+        Assert.False(h.Hud.IsModal);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void Sending_the_application_away_opens_the_menu_only_during_a_running_match()
     {
         using var home = GameHarness.OnHomeScreen();
