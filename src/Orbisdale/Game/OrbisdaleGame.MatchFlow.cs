@@ -28,7 +28,8 @@ public sealed partial class OrbisdaleGame
             {
                 if (rules.Break)
                     return "Автоматическое разбитие";
-                if (!shotActive)
+                // A finished match says how it ended (a player's clock ran out, say), not which ball was next.
+                if (!shotActive && !rules.Finished)
                     return "Цель №" + UiRotationTarget.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 return rules.Message;
             }

@@ -143,7 +143,8 @@ public sealed partial class MobilePoolHud
         {
             int seconds = g.UiLocalDurationSeconds;
             SetText(resultBody, score + "\nВремя  " + (seconds / 60).ToString(Inv) + " мин " + (seconds % 60).ToString(Inv)
-                + " сек\nУдары  " + g.UiLocalShotCount.ToString(Inv) + "\nФолы  " + g.UiLocalFouls(0).ToString(Inv) + " : " + g.UiLocalFouls(1).ToString(Inv));
+                + " сек\nУдары  " + g.UiLocalShotCount.ToString(Inv) + "\nФолы  " + g.UiLocalFouls(0).ToString(Inv) + " : " + g.UiLocalFouls(1).ToString(Inv)
+                + (g.UiRotationMode ? "\n" + g.UiStatus : ""));
         }
         else
             SetText(resultBody, score + "\nСчёт по сетам  " + g.UiSets(0).ToString(Inv) + " : " + g.UiSets(1).ToString(Inv) + "\n" + g.UiStatus);

@@ -36,4 +36,24 @@ public class HudRotationClockTests
         h.Frames(2);
         Assert.Equal("№1 · 00:20", timer.Text);
     }
+
+    /// <summary>A Rotation match lost on a player's clock says so on the result screen and in the status line.</summary>
+    [Fact]
+    public void A_match_lost_on_the_clock_says_why_on_the_result_screen()
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        var a = game.UiProfiles!.Create("Аня");
+        var b = game.UiProfiles!.Create("Борис");
+        game.UiSetRotationMode(true);
+        game.UiSetRotationConfig(RotationConfig.Default with { PlayerSeconds = 120 });
+        game.UiStartLocalMatch(a.Id, b.Id);
+        game.UiAcceptOpening();
+        h.Until(() => game.UiFinished, 9000, "the idle player's clock runs out");
+        h.Frames(2);
+        Assert.True(HudDriver.Shown(h, "Result"));
+        Assert.Equal("Время игрока истекло", game.UiStatus);
+        Assert.EndsWith("\nВремя игрока истекло", HudDriver.LabelOf(h, "Result score").Text);
+        Assert.Contains("Время игрока истекло", HudDriver.LabelOf(h, "Turn status").Text);
+    }
 }
