@@ -167,6 +167,7 @@ public class ClassicMatchFlowTests
             Assert.Equal(rack == 3 ? "Вы выиграли матч" : "Партия ваша", game.UiResult);
             h.Hud.Refresh();
             Assert.Equal("ПАРТИЯ " + rack + " / 5", Hud.HudDriver.LabelOf(h, "Round").Text); // the result keeps the rack's number
+            Assert.Equal(rack == 3 ? "Новый матч" : "Продолжить", Hud.HudDriver.LabelOf(h, "Next rack").Text);
             game.UiNextRack();
             h.Hud.Refresh();
             Assert.Equal("ПАРТИЯ " + (rack % 3 + 1) + " / 5", Hud.HudDriver.LabelOf(h, "Round").Text);

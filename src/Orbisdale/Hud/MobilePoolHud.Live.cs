@@ -148,7 +148,9 @@ public sealed partial class MobilePoolHud
         }
         else
             SetText(resultBody, score + "\nСчёт по сетам  " + g.UiSets(0).ToString(Inv) + " : " + g.UiSets(1).ToString(Inv) + "\n" + g.UiStatus);
-        SetText(ButtonLabel(nextRackButton), local ? "Ещё партия" : "Продолжить");
+        // Against the computer the button after a third rack win starts a new match, and says so.
+        bool matchOver = !local && (g.UiSets(0) >= 3 || g.UiSets(1) >= 3);
+        SetText(ButtonLabel(nextRackButton), local ? "Ещё партия" : matchOver ? "Новый матч" : "Продолжить");
         Show(finishLocalButton, local);
         SetPlace(nextRackButton.RectTransform, 20, 213, local ? 150 : 310, 48);
     }
