@@ -163,7 +163,7 @@ public class LocalMatchTests
 
     /// <summary>After a Rotation scratch the cue ball goes back in the kitchen, and the status line says so where a spot is refused.</summary>
     [Fact]
-    public void A_refused_spot_for_a_cue_ball_in_hand_names_the_kitchen()
+    public void A_cue_ball_in_hand_for_the_kitchen_shows_its_line_and_a_refused_spot_names_it()
     {
         using var h = new GameHarness();
         var game = h.Game;
@@ -192,6 +192,14 @@ public class LocalMatchTests
         h.Frames(1);
         Assert.False(game.UiPlacementValid);
         Assert.Equal("БИТОК С РУКИ · ТОЛЬКО НА КУХНЕ", status.Text);
+        Assert.True(game.KitchenLineShown);
+
+        Hud.HudDriver.Set(game, "placementPreview", new Vector2(-0.8f, 0f));
+        h.Frames(1);
+        game.UiPlace();
+        h.Frames(1);
+        Assert.False(game.UiPlacing);
+        Assert.False(game.KitchenLineShown);
     }
 
     /// <summary>A cue ball in hand that the shot clock passes on comes to the next player on a free spot they can confirm.</summary>

@@ -70,6 +70,11 @@ public sealed partial class OrbisdaleGame
 
     bool PlacementInKitchen => rules.Break || UiRotationKitchen;
 
+    static readonly Color KitchenLineColor = new(0.96f, 0.96f, 0.91f, 0.4f);
+    LineRenderer kitchenLine = null!;
+
+    internal bool KitchenLineShown => kitchenLine.Enabled;
+
     /// <summary>Shows the ball-in-hand ghost at the chosen spot, green when free and red when not.</summary>
     void UpdatePlacementPreview()
     {
@@ -77,10 +82,12 @@ public sealed partial class OrbisdaleGame
         if (simulation.Balls.Count == 0 || computerThinking || !rules.BallInHand || shotActive || rules.Finished)
         {
             placementGhost.SetActive(false);
+            kitchenLine.Enabled = false;
             placementPreviewActive = false;
             return;
         }
         placementGhost.SetActive(true);
+        kitchenLine.Enabled = PlacementInKitchen;
         if (views.TryGetValue(0, out var cueBallView))
             cueBallView.SetActive(false);
 
