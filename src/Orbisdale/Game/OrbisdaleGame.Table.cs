@@ -99,14 +99,6 @@ public sealed partial class OrbisdaleGame
         lagTargetLine.SetPosition(0, new Vector3(-0.9f, 0.05f, -0.43f));
         lagTargetLine.SetPosition(1, new Vector3(-0.9f, 0.05f, 0.43f));
         lagTargetLine.Enabled = false;
-        // The kitchen's edge (x = -0.56, the second diamond), drawn while a cue ball in hand must be placed behind it.
-        kitchenLine = CreateLine("Kitchen line", KitchenLineColor, 0.004f);
-        kitchenLine.SetWidth(0.004f, 0.004f);
-        kitchenLine.SetColors(KitchenLineColor, KitchenLineColor);
-        kitchenLine.PositionCount = 2;
-        kitchenLine.SetPosition(0, World(new Vector2(-0.56f, -PoolSimulation.HalfWidth), 0.002f));
-        kitchenLine.SetPosition(1, World(new Vector2(-0.56f, PoolSimulation.HalfWidth), 0.002f));
-        kitchenLine.Enabled = false;
 
         cueView = CreatePiece(PrimitiveType.Cylinder, "Cue stick", Vector3.Zero, new Vector3(0.011f, 2f, 0.011f), new Color(0.68f, 0.43f, 0.22f, 1f));
 
@@ -118,6 +110,15 @@ public sealed partial class OrbisdaleGame
         placementGhostRenderer.Material = new Material(Shader.Unlit) { Name = "Cue placement preview", Transparent = true };
         placementGhostRenderer.CastShadows = false;
         placementGhost.SetActive(false);
+
+        // The kitchen's edge (x = -0.56, the second diamond), drawn while a cue ball in hand must be placed behind it.
+        kitchenLine = CreateLine("Kitchen line", KitchenLineColor, 0.004f);
+        kitchenLine.SetWidth(0.004f, 0.004f);
+        kitchenLine.SetColors(KitchenLineColor, KitchenLineColor);
+        kitchenLine.PositionCount = 2;
+        kitchenLine.SetPosition(0, World(new Vector2(-0.56f, -PoolSimulation.HalfWidth), 0.002f));
+        kitchenLine.SetPosition(1, World(new Vector2(-0.56f, PoolSimulation.HalfWidth), 0.002f));
+        kitchenLine.Enabled = false;
     }
 
     void InstallLighting()
