@@ -114,15 +114,19 @@ public class TableControlsTests
     {
         using var h = new GameHarness();
         var game = h.Game;
-        h.Script.MoveMouse(new Vector2(640f, 360f)).Scroll(100f);
+        // One notch of a real wheel is 120 wheel units: about a tenth of the power range.
+        h.Script.MoveMouse(new Vector2(640f, 360f)).Scroll(1f);
         h.Frames(1);
-        Assert.Equal(0.58f + 0.08f, game.UiPower, 1e-5f);
+        Assert.Equal(0.58f + 0.096f, game.UiPower, 1e-5f);
+        h.Script.Scroll(-0.5f);
+        h.Frames(1);
+        Assert.Equal(0.628f, game.UiPower, 1e-5f);
 
         game.UiSetCamera(1);
-        h.Script.KeyDown(KeyCode.LeftControl).Scroll(100f);
+        h.Script.KeyDown(KeyCode.LeftControl).Scroll(1f);
         h.Frames(1);
         h.Script.KeyUp(KeyCode.LeftControl);
-        Assert.Equal(0.66f, game.UiPower, 1e-5f);
+        Assert.Equal(0.628f, game.UiPower, 1e-5f);
         Assert.Equal(1f / MathF.Exp(0.3f), ReadOrbitZoom(game), 1e-4f);
     }
 

@@ -5,6 +5,8 @@ namespace Orbisdale.Game;
 
 public sealed partial class OrbisdaleGame
 {
+    const float WheelUnitsPerNotch = 120f;
+
     IGameHud? mobileHud;
     Vector2 previousPointer, pointerStart;
     bool orbitAdjusted;
@@ -131,7 +133,8 @@ public sealed partial class OrbisdaleGame
         }
 
         bool inside = play.Contains(screen);
-        float wheel = Input.MouseScrollDelta.Y;
+        // The power and zoom steps are per wheel unit, 120 to a notch; the input reports notches.
+        float wheel = Input.MouseScrollDelta.Y * WheelUnitsPerNotch;
         if (inside && Input.MousePresent && MathF.Abs(wheel) > 0.01f)
         {
             if (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))
