@@ -251,7 +251,9 @@ public sealed partial class MobilePoolHud
             firstProfileId = next;
         else
             secondProfileId = next;
-        SetText(profileError, "");
+        // Both seats on one profile leave the start button dim; the error line says why.
+        bool same = firstProfileId != null && string.Equals(firstProfileId, secondProfileId, StringComparison.Ordinal);
+        SetText(profileError, same ? "Выберите два разных профиля" : "");
         RefreshProfiles();
     }
 

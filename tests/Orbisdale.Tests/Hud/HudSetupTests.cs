@@ -74,6 +74,7 @@ public class HudSetupTests
         HudDriver.Click(h, "Choose second");
         Assert.Equal(only.Id, h.Hud.SecondProfileId);
         Assert.False(h.Hud.LocalStartEnabled);
+        Assert.Equal("Выберите два разных профиля", Text(h, "Profile error")); // the dim start button is explained
         Assert.False(HudDriver.Element(h, "Start local match").GetComponent<Engine.UI.Button>()!.Interactable);
         HudDriver.Click(h, "Start local match");
         Assert.True(h.Hud.ProfileOpen);
@@ -83,6 +84,7 @@ public class HudSetupTests
         HudDriver.Click(h, "Create profile");
         Assert.Equal("Борис  ›", Text(h, "Choose second"));
         Assert.True(h.Hud.LocalStartEnabled);
+        Assert.Equal("", Text(h, "Profile error"));
     }
 
     [Fact]
