@@ -286,7 +286,9 @@ public sealed partial class MobilePoolHud
         float draw = g.UiCharging ? g.UiPower * screenH * 0.025f : 0f;
         float tipY = ball.Y - 30 - draw;
         tipY = tipY < p.Y + 85 ? p.Y + 85 : MathF.Min(tipY, p.Y + p.Height - 24);
-        float buttY = MathF.Max(p.Y + 18, tipY - MathF.Min(0.28f * screenH, 260f));
+        // On the desktop the butt stops above the help line at the bottom rather than running through its text.
+        float floor = desktopHelp.GameObject.ActiveInHierarchy ? MathF.Max(18f, MathF.Min(28f * LayoutScale(Screen.Width, screenH, portrait), tipY - p.Y - 40f)) : 18f;
+        float buttY = MathF.Max(p.Y + floor, tipY - MathF.Min(0.28f * screenH, 260f));
         if (!safe.ScreenPointToLocalPoint(new Vector2(x, tipY), out var tip) || !safe.ScreenPointToLocalPoint(new Vector2(x, buttY), out var butt))
             return;
         Show(aimCue, true);

@@ -255,5 +255,25 @@ public class HudLayoutTests
         Orbisdale.Hud.UiLocalization.SetEnglish(false);
     }
 
+    /// <summary>In the aiming view the first-person cue ends above the desktop help line instead of crossing its text.</summary>
+    [Theory]
+    [InlineData(1600, 640)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_first_person_cue_keeps_clear_of_the_help_line(int width, int height)
+    {
+        using var h = new GameHarness(width, height);
+        var game = h.Game;
+        game.UiAcceptOpening();
+        h.Frames(2);
+        game.UiSetCamera(2);
+        h.Frames(2);
+        Assert.True(HudDriver.Shown(h, "First person cue"));
+        Assert.True(HudDriver.Shown(h, "Desktop controls"));
+        var cue = R(h, "First person cue").ScreenBounds;
+        var help = R(h, "Desktop controls").ScreenBounds;
+        Assert.True(cue.YMin >= help.YMax - 0.5f, "cue " + cue + " crosses the help line " + help);
+    }
+
     static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 }
