@@ -66,8 +66,9 @@ public sealed partial class MobilePoolHud
         int s = g.UiSeconds;
         clockTapImage.RaycastTarget = rotation && !modal;
         int shotLimit = g.UiRotationShotLimit;
-        // The shot clock stands still while the balls roll: it shows dots then, not a frozen last second in amber.
-        bool low = s <= 10 && shotLimit != 0 && !(rotation && g.UiMoving);
+        // The clock stands still while the balls roll: it shows dots then, not a frozen last second in amber. A Classic
+        // turn always has a limit, so its last ten seconds warn whatever the Rotation shot clock is set to.
+        bool low = s <= 10 && (!rotation || shotLimit != 0) && !g.UiMoving;
         if (rotation)
         {
             SetText(timer, "№" + g.UiRotationTarget.ToString(Inv) + " · " + (shotLimit == 0 ? "∞" : g.UiMoving ? "•••" : Clock(s)));

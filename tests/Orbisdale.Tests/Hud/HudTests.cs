@@ -301,11 +301,12 @@ public class HudLiveDisplayTests
     }
 
     [Theory]
-    [InlineData(0, 8f, false)]
+    [InlineData(0, 8f, true)]
+    [InlineData(0, 10.5f, false)]
     [InlineData(20, 8f, true)]
     [InlineData(20, 10f, true)]
     [InlineData(20, 10.5f, false)]
-    public void The_classic_timer_and_bar_turn_amber_only_with_a_rotation_shot_limit(int shotLimit, float remaining, bool amber)
+    public void The_classic_timer_and_bar_turn_amber_in_the_last_ten_seconds_whatever_the_rotation_shot_limit(int shotLimit, float remaining, bool amber)
     {
         using var h = new GameHarness();
         var game = h.Game;
