@@ -263,7 +263,12 @@ public sealed partial class OrbisdaleGame
             AnnounceLag();
             return;
         }
+        int timedOut = rules.Player;
+        bool finished = rules.Finished;
         rules.TimeOut();
+        // The next turn's status replaces the time-out message at once; the feed keeps it where the player looks.
+        if (!finished)
+            PushFeed(new MobileFeedEntry(-2, timedOut, "ВРЕМЯ НА УДАР ВЫШЛО", FeedLifetime));
         if (rules.BallInHand)
         {
             actionCameraHold = 0f;
