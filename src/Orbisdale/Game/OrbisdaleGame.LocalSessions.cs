@@ -216,10 +216,11 @@ public sealed partial class OrbisdaleGame
             rotationHintRemaining = 5f;
     }
 
+    /// <summary>The seat's name for display: a profile's name is escaped, so nothing in it reads as markup.</summary>
     public string UiPlayerName(int seat)
     {
         if (seat is 0 or 1 && selectedProfiles[seat] is { } profile)
-            return profile.Name;
+            return Engine.UI.RichText.Escape(profile.Name);
         return seat == 0 ? "Вы" : "Бот";
     }
 

@@ -146,7 +146,7 @@ public sealed partial class MobilePoolHud
 
     public void RefreshBotSettings()
     {
-        SetText(botProfileLabel, (FindProfile(botProfileId)?.Name ?? "Гость") + Chevron);
+        SetText(botProfileLabel, RichText.Escape(FindProfile(botProfileId)?.Name ?? "Гость") + Chevron);
         string level = selectedBotDifficulty switch
         {
             BotDifficulty.Beginner => "НОВИЧОК",
@@ -273,8 +273,8 @@ public sealed partial class MobilePoolHud
 
     public void RefreshProfiles()
     {
-        SetText(firstProfileLabel, (FindProfile(firstProfileId)?.Name ?? "Выбрать профиль") + Chevron);
-        SetText(secondProfileLabel, (FindProfile(secondProfileId)?.Name ?? "Выбрать профиль") + Chevron);
+        SetText(firstProfileLabel, RichText.Escape(FindProfile(firstProfileId)?.Name ?? "Выбрать профиль") + Chevron);
+        SetText(secondProfileLabel, RichText.Escape(FindProfile(secondProfileId)?.Name ?? "Выбрать профиль") + Chevron);
         SetText(profilePrompt, "Новое имя для игрока " + (editingSeat + 1).ToString(CultureInfo.InvariantCulture));
         SetText(ballCountLabel, selectedBallCount.ToString(CultureInfo.InvariantCulture) + " ШАРОВ");
 
