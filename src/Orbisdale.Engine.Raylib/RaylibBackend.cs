@@ -69,6 +69,8 @@ public sealed class RaylibBackend : IPlatformBackend
     RaylibUiPainter? painter;
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int LastDrawCalls => renderer.DrawCalls;
+    /// <summary>Whether the last frame showed the previous 3D picture again (a camera asked to skip frames).</summary>
+    public bool LastPictureReused => renderer.PictureReused;
     /// <summary>Seconds of the last frame's shadow pass submission.</summary>
     public double LastShadowSeconds => renderer.ShadowSeconds;
 

@@ -86,17 +86,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else if (second == null) second = l;
         }
 
-        var main = Camera.MainOf(scene) ?? cameras[^1];
-        watch.Restart();
-        shadowReady = first != null && first.Shadows != LightShadows.None && RenderShadowMap(scene, first, main, lighting);
-        ShadowSeconds = watch.Elapsed.TotalSeconds;
-
         // a lower internal resolution: the cameras draw into a smaller target that is stretched over the window
         float scale = Quality.RenderScale;
         bool scaled = scale < 0.999f && width > 1 && height > 1;
         int iw = scaled ? Math.Max(1, (int)MathF.Round(width * scale)) : width;
         int ih = scaled ? Math.Max(1, (int)MathF.Round(height * scale)) : height;
         float kx = iw / (float)width, ky = ih / (float)height;
+
+        // cameras that may skip frames show the target's last picture while it still fits
+        int interval = int.MaxValue;
+        foreach (var c in cameras) interval = Math.Min(interval, Math.Max(1, c.RefreshInterval));
+        PictureReused = scaled && interval > 1 && pictureValid && frames - pictureFrame < interval
+            && sceneTarget.Texture.Width == iw && sceneTarget.Texture.Height == ih
+            && CollectionsMarshal.AsSpan(cameras).SequenceEqual(CollectionsMarshal.AsSpan(pictureCameras));
+        if (PictureReused)
+        {
+            ShadowSeconds = 0;
+            PresentSceneTarget(width, height);
+            RestoreUiState(width, height);
+            return;
+        }
+
+        var main = Camera.MainOf(scene) ?? cameras[^1];
+        watch.Restart();
+        shadowReady = first != null && first.Shadows != LightShadows.None && RenderShadowMap(scene, first, main, lighting);
+        ShadowSeconds = watch.Elapsed.TotalSeconds;
+
         if (scaled && !BindSceneTarget(iw, ih)) { scaled = false; kx = ky = 1; }
 
         var grade = ColorGradeVolume.Current(scene);
@@ -119,8 +134,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(scene, cam, w / (float)h, first, second, cam.PostProcessing ? grade : null);
             Rlgl.DisableScissorTest();
         }
+        pictureValid = scaled;
+        pictureFrame = frames;
+        pictureCameras.Clear();
+        pictureCameras.AddRange(cameras);
         if (scaled) PresentSceneTarget(width, height);
+        RestoreUiState(width, height);
+    }
 
+    readonly List<Camera> pictureCameras = new();
+    bool pictureValid;
+    int pictureFrame;
+
+    /// <summary>Whether the last frame showed the previous 3D picture again instead of drawing it (see <see cref="Camera.RefreshInterval"/>).</summary>
+    public bool PictureReused { get; private set; }
+
+    static void RestoreUiState(int width, int height)
+    {
         // back to raylib's 2D defaults for the UI stage
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableScissorTest();
