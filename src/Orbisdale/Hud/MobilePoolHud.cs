@@ -71,12 +71,26 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
 
     // Enter presses the only button of the opening and hand-off screens. It is read after every update of the frame,
     // so the same press cannot also reach the table's keys, where Enter shoots or places the cue ball.
+    // The hand-off can appear under a player still pressing Enter to place or shoot (the shot clock ran out a moment
+    // before): it takes Enter only once it has been on screen for a little while, so the press is meant for it.
+    const float HandoffKeyDelay = 0.6f;
+    float handoffShownAt = -1f;
+
     void AcceptScreenFromKeyboard()
     {
+        bool handoff = game != null && handoffPanel.GameObject.ActiveInHierarchy;
+        if (!handoff)
+            handoffShownAt = -1f;
+        else if (handoffShownAt < 0f)
+            handoffShownAt = Time.UnscaledTime;
         if (game == null || !(Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
             return;
-        if (handoffPanel.GameObject.ActiveInHierarchy)
+        if (handoff)
+        {
+            if (Time.UnscaledTime - handoffShownAt < HandoffKeyDelay)
+                return;
             game.UiAcceptLocalHandoff();
+        }
         else if (openingPanel.GameObject.ActiveInHierarchy)
             game.UiAcceptOpening();
         else

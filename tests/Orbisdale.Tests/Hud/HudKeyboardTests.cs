@@ -33,6 +33,10 @@ public class HudKeyboardTests
         h.HumanShot(Vector2.UnitY, 0.3f);
         h.Until(() => game.UiLocalHandoffPending, 3000, "the turn passes");
         int next = game.UiPlayer;
+        // an Enter already on its way when the screen appears (meant for the table) does not take over
+        TapEnter(h);
+        Assert.True(game.UiLocalHandoffPending);
+        h.Frames(40);
         TapEnter(h);
         Assert.False(game.UiLocalHandoffPending);
         Assert.False(game.UiMoving);
