@@ -216,6 +216,26 @@ public class TableControlsTests
         game.UiSetCamera(0);
 
         var camera = h.Scene.Find("Game Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        h.Frames(30);
+
+        // the aim and power keys move the ghost the way they point on the screen, and leave the aim alone
+        float aimBefore = h.AimDegrees;
+        Vector3 OnScreen(Vector2 p) => camera.WorldToScreenPoint(OrbisdaleGame.World(p, 0f));
+        foreach (var (key, way) in new[] { (KeyCode.D, new Vector2(1, 0)), (KeyCode.UpArrow, new Vector2(0, 1)), (KeyCode.A, new Vector2(-1, 0)) })
+        {
+            var before = OnScreen(game.PlacementSpot);
+            h.Script.KeyDown(key);
+            h.Frames(30);
+            h.Script.KeyUp(key);
+            h.Frames(1);
+            var after = OnScreen(game.PlacementSpot);
+            var moved = new Vector2(after.X - before.X, after.Y - before.Y);
+            float along = Vector2.Dot(moved, way), across = MathF.Abs(moved.X * way.Y - moved.Y * way.X);
+            Assert.True(along > 20f && across < 0.15f * along, $"{key} moved the ghost by {moved} on the screen");
+        }
+        Assert.Equal(aimBefore, h.AimDegrees);
+        Assert.True(game.UiPlacing);
+
         var target = new Vector2(-0.3f, 0.2f);
         var s = camera.WorldToScreenPoint(OrbisdaleGame.World(target, 0f));
         var from = camera.WorldToScreenPoint(OrbisdaleGame.World(new Vector2(-0.5f, 0f), 0f));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbisdale.Engine;
+using Orbisdale.Physics;
 
 namespace Orbisdale.Game;
 
@@ -26,6 +27,12 @@ public sealed partial class OrbisdaleGame
         if (enter && rules.BallInHand)
         {
             ConfirmCuePlacement();
+            return;
+        }
+        if (UiPlacing && placementPreviewActive)
+        {
+            // ball in hand: the aim and power keys move the ghost ball the way they point on the screen
+            MovePlacementFromKeys(dt, fine);
             return;
         }
 
@@ -63,5 +70,31 @@ public sealed partial class OrbisdaleGame
 
         if ((Pressed(KeyCode.Space) || enter) && ReadyToShoot())
             ShootPlayer();
+    }
+
+    void MovePlacementFromKeys(float dt, bool fine)
+    {
+        Vector2 steps = Vector2.Zero, held = Vector2.Zero;
+        if (Pressed(KeyCode.A, KeyCode.LeftArrow)) steps.X -= 1;
+        if (Pressed(KeyCode.D, KeyCode.RightArrow)) steps.X += 1;
+        if (Pressed(KeyCode.W, KeyCode.UpArrow)) steps.Y += 1;
+        if (Pressed(KeyCode.S, KeyCode.DownArrow)) steps.Y -= 1;
+        if (Held(KeyCode.A, KeyCode.LeftArrow)) held.X -= 1;
+        if (Held(KeyCode.D, KeyCode.RightArrow)) held.X += 1;
+        if (Held(KeyCode.W, KeyCode.UpArrow)) held.Y += 1;
+        if (Held(KeyCode.S, KeyCode.DownArrow)) held.Y -= 1;
+        var screen = steps * (fine ? 0.0025f : 0.01f) + held * ((fine ? 0.1f : 0.4f) * dt);
+        if (screen == Vector2.Zero)
+            return;
+        // table directions of the screen's right and up, from the camera through the middle of the table view
+        var middle = PlayPixels.Center;
+        if (!TryScreenPoint(middle, out var origin) || !TryScreenPoint(middle + new Vector2(40f, 0f), out var right)
+            || !TryScreenPoint(middle + new Vector2(0f, 40f), out var up))
+            return;
+        right = PoolSimulation.Normalize(right - origin);
+        up = PoolSimulation.Normalize(up - origin);
+        var spot = placementPreview + right * screen.X + up * screen.Y;
+        const float edgeX = PoolSimulation.HalfLength - PoolSimulation.Radius, edgeY = PoolSimulation.HalfWidth - PoolSimulation.Radius;
+        placementPreview = new Vector2(Math.Clamp(spot.X, -edgeX, edgeX), Math.Clamp(spot.Y, -edgeY, edgeY));
     }
 }

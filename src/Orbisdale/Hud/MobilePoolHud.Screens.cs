@@ -187,7 +187,7 @@ public sealed partial class MobilePoolHud
             11, Cream, TextAnchor.UpperLeft, 22, 87, 306, 98);
         PanelLabel(controlsPanel, "Keyboard heading", "КЛАВИАТУРА", 12, Amber, TextAnchor.MiddleLeft, 22, 190, 306, 21);
         PanelLabel(controlsPanel, "Keyboard controls",
-            "A / ← и D / → — прицел влево и вправо\nShift (удерживать) или ТОЧНО — точное прицеливание\nW / ↑ и S / ↓ — увеличить и уменьшить силу\nQ / E — вращение влево и вправо\nR / F — верхнее и нижнее вращение\nПробел / Enter — удар; Enter — поставить биток с руки\nTab — сменить вид; M — точка удара\nEnter — начать партию, принять ход",
+            "A / ← и D / → — прицел влево и вправо\nShift (удерживать) или ТОЧНО — точное прицеливание\nW / ↑ и S / ↓ — увеличить и уменьшить силу\nQ / E — вращение влево и вправо\nR / F — верхнее и нижнее вращение\nПробел / Enter — удар; Enter — поставить биток с руки\nTab — сменить вид; M — точка удара\nEnter — начать партию, принять ход\nБиток с руки — стрелки или WASD, затем Enter",
             11, Cream, TextAnchor.UpperLeft, 22, 215, 306, 187);
         PanelButton(controlsPanel, "Close controls", "НАЗАД", () => { controlsOpen = false; UpdateModal(); }, true, 20, 412, 310, 43);
     }

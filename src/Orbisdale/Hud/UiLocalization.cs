@@ -126,6 +126,7 @@ public static class UiLocalization
         ("Tab — сменить вид; M — точка удара", "Tab — change view; M — cue tip point"),
         ("Биток с руки — перетащить, затем «ПОСТАВИТЬ БИТОК»", "Ball in hand — drag it, then PLACE CUE BALL"),
         ("Enter — начать партию, принять ход", "Enter — start the rack, take over the turn"),
+        ("Биток с руки — стрелки или WASD, затем Enter", "Ball in hand — arrows or WASD, then Enter"),
         ("Новый игрок принимает управление.\nВремя начнётся после нажатия кнопки.", "The next player takes control.\nThe clock starts after the button is pressed."),
         ("БИТОК С РУКИ · ПОДТВЕРДИТЕ МЕСТО", "BALL IN HAND · CONFIRM THE SPOT"),
         ("БИТОК С РУКИ · ВЫБЕРИТЕ МЕСТО", "BALL IN HAND · CHOOSE A SPOT"),
