@@ -199,7 +199,12 @@ internal sealed unsafe class GpuResources : IDisposable
         if (mipmapped && tex.FilterMode != FilterMode.Point) min = Rlgl.TEXTURE_FILTER_MIP_LINEAR;
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, mag);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, min);
+        if (mipmapped && tex.MipMapBias != 0 && float.IsFinite(tex.MipMapBias))
+            Rlgl.TextureParameters(id, TextureMipmapBiasRatio, (int)MathF.Round(Math.Clamp(tex.MipMapBias, -4f, 4f) * 100f));
     }
+
+    // rlgl's texture parameter for the level-of-detail bias, in hundredths
+    const int TextureMipmapBiasRatio = 0x4000;
 
     void UploadCube(Cubemap cube, GpuTexture gpu)
     {

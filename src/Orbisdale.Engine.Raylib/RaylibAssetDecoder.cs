@@ -46,15 +46,20 @@ public sealed unsafe class RaylibAssetDecoder : IAssetDecoder
         Raylib_cs.Rectangle* recs = null;
         try
         {
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, 2, 0);
+            // 4 pixels of padding round each glyph keep them 8 apart, so the mipmaps small text is drawn from do not blend in their neighbours
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, 4, 0);
             if (atlas.Data == null || recs == null) return null;
             try
             {
                 Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
                 int w = atlas.Width, h = atlas.Height;
                 var bytes = new ReadOnlySpan<byte>(atlas.Data, w * h * 4);
-                var tex = Texture2D.FromRgba32TopDown(w, h, bytes, mipChain: false, linear: true);
+                // text is drawn far smaller than the atlas: mipmaps keep thin strokes from breaking up, and a small
+                // bias keeps the letters sharp
+                var tex = Texture2D.FromRgba32TopDown(w, h, bytes, mipChain: true, linear: true);
                 tex.WrapMode = TextureWrapMode.Clamp;
+                tex.FilterMode = FilterMode.Trilinear;
+                tex.MipMapBias = -0.5f;
                 tex.Name = "Font atlas " + Path.GetFileNameWithoutExtension(path) + " " + pixelSize;
                 var list = new List<FontGlyph>(codepoints.Length);
                 for (int i = 0; i < codepoints.Length; i++)

@@ -29,6 +29,27 @@ public class DecoderTests
     }
 
     [Fact]
+    public void TheFontAtlasIsMipmappedWithGlyphsFarEnoughApartThatSmallTextDoesNotBlendInItsNeighbours()
+    {
+        using var g = new HeadlessGame(decoder: RaylibAssetDecoder.Instance);
+        var font = Resources.Load<Font>(ResourceStore.ClubFontPath)!;
+        Assert.True(font.Atlas.MipMaps);
+        Assert.Equal(FilterMode.Trilinear, font.Atlas.FilterMode);
+        Assert.InRange(font.Atlas.MipMapBias, -1f, -0.01f);
+        // three mip levels down (text an eighth of the atlas size) an 8-pixel gap is still a whole texel
+        var rects = Font.StandardCodepoints().Select(font.GetGlyph).Where(r => r.Width > 0 && r.Height > 0).Distinct().ToList();
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var a = rects[i];
+                var b = rects[j];
+                float gapX = MathF.Max(b.AtlasX - (a.AtlasX + a.Width), a.AtlasX - (b.AtlasX + b.Width));
+                float gapY = MathF.Max(b.AtlasY - (a.AtlasY + a.Height), a.AtlasY - (b.AtlasY + b.Height));
+                Assert.True(MathF.Max(gapX, gapY) >= 8f, $"glyphs {a.Codepoint} and {b.Codepoint} are {MathF.Max(gapX, gapY)} px apart");
+            }
+    }
+
+    [Fact]
     public void AMissingFontOtherThanTheClubFontIsNull()
     {
         using var g = new HeadlessGame(decoder: RaylibAssetDecoder.Instance);

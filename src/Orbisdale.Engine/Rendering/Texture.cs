@@ -10,6 +10,8 @@ public abstract class Texture
     public string Name { get; set; } = "";
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    /// <summary>Shifts the mipmap level sampled (negative: sharper, positive: softer); only for mipmapped textures.</summary>
+    public float MipMapBias { get; set; }
     public TextureFormat Format { get; protected init; }
     public bool MipMaps { get; protected init; }
     /// <summary>Data not in sRGB colour (normal maps); the renderer samples it as is.</summary>
