@@ -39,14 +39,7 @@ public static class RichText
                     continue;
                 }
             }
-            int cp = c;
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                cp = char.ConvertToUtf32(c, text[i + 1]);
-                i++;
-            }
-            else if (c == '\r') continue;
-            result.Add(new StyledChar(cp, curSize, curColor));
+            AddChar(result, text, ref i, curSize, curColor);
         }
         return result;
     }
@@ -61,17 +54,22 @@ public static class RichText
     static void AddLiteral(List<StyledChar> result, ReadOnlySpan<char> text, float size, Color color)
     {
         for (int i = 0; i < text.Length; i++)
+            AddChar(result, text, ref i, size, color);
+    }
+
+    /// <summary>Adds the character at <paramref name="i"/> (a surrogate pair as one codepoint, moving past it); a
+    /// carriage return adds nothing.</summary>
+    static void AddChar(List<StyledChar> result, ReadOnlySpan<char> text, ref int i, float size, Color color)
+    {
+        char c = text[i];
+        int cp = c;
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
         {
-            char c = text[i];
-            int cp = c;
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                cp = char.ConvertToUtf32(c, text[i + 1]);
-                i++;
-            }
-            else if (c == '\r') continue;
-            result.Add(new StyledChar(cp, size, color));
+            cp = char.ConvertToUtf32(c, text[i + 1]);
+            i++;
         }
+        else if (c == '\r') return;
+        result.Add(new StyledChar(cp, size, color));
     }
 
     /// <summary>The text without its recognised tags.</summary>
