@@ -81,7 +81,10 @@ sealed class ExecutableProcess : IDisposable
             if (Output.Contains(text))
                 return true;
             if (Process.HasExited)
+            {
+                Process.WaitForExit(); // drains the output
                 return Output.Contains(text);
+            }
             Thread.Sleep(20);
         }
         return false;
