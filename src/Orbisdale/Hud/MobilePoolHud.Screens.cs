@@ -142,11 +142,19 @@ public sealed partial class MobilePoolHud
         handoffTitle.AutoSize = true;
         handoffTitle.FontSizeMin = 15;
         PanelLabel(handoffPanel, "Handoff help", "Новый игрок принимает управление.\nВремя начнётся после нажатия кнопки.", 12, Muted, TextAnchor.MiddleCenter, 20, 105, 310, 54);
-        PanelButton(handoffPanel, "Accept handoff", "ГОТОВ · НАЧАТЬ ХОД", () =>
-        {
-            game?.UiAcceptLocalHandoff();
-            UpdateModal();
-        }, true, 20, 174, 310, 48);
+        PanelButton(handoffPanel, "Accept handoff", "ГОТОВ · НАЧАТЬ ХОД", AcceptHandoff, true, 20, 174, 310, 48);
+    }
+
+    void AcceptHandoff()
+    {
+        game?.UiAcceptLocalHandoff();
+        UpdateModal();
+    }
+
+    void AcceptOpening()
+    {
+        game?.UiAcceptOpening();
+        UpdateModal();
     }
 
     void BuildOpening()
@@ -157,11 +165,7 @@ public sealed partial class MobilePoolHud
         openingTitle.AutoSize = true;
         openingTitle.FontSizeMin = 14;
         openingBody = PanelLabel(openingPanel, "Opening starter", "", 14, Muted, TextAnchor.MiddleCenter, 20, 125, 310, 47);
-        PanelButton(openingPanel, "Begin match", "НАЧАТЬ ПАРТИЮ", () =>
-        {
-            game?.UiAcceptOpening();
-            UpdateModal();
-        }, true, 20, 190, 310, 48);
+        PanelButton(openingPanel, "Begin match", "НАЧАТЬ ПАРТИЮ", AcceptOpening, true, 20, 190, 310, 48);
     }
 
     void BuildRules()

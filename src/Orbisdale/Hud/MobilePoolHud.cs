@@ -87,15 +87,11 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
             return;
         if (handoff)
         {
-            if (Time.UnscaledTime - handoffShownAt < HandoffKeyDelay)
-                return;
-            game.UiAcceptLocalHandoff();
+            if (Time.UnscaledTime - handoffShownAt >= HandoffKeyDelay)
+                AcceptHandoff();
         }
         else if (openingPanel.GameObject.ActiveInHierarchy)
-            game.UiAcceptOpening();
-        else
-            return;
-        UpdateModal();
+            AcceptOpening();
     }
 
     // Escape closes the rules or controls screen on top, else the pause menu; on the table it opens the pause menu.
