@@ -59,15 +59,12 @@ public sealed class QuickClickCounter
 /// <summary>The X11 side: XInput 2 raw button presses from the master pointer, read without blocking.</summary>
 sealed class X11RawButtons : IDisposable
 {
-    const string X11 = "libX11.so.6", Xi = "libXi.so.6";
+    const string X11 = Xlib.Library, Xi = "libXi.so.6";
     const int GenericEvent = 35, XIAllMasterDevices = 1, XI_RawButtonPress = 15;
 
     [StructLayout(LayoutKind.Sequential)]
     struct XIEventMask { public int DeviceId; public int MaskLen; public IntPtr Mask; }
 
-    [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
-    [DllImport(X11)] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] static extern int XPending(IntPtr display);
     [DllImport(X11)] static extern int XNextEvent(IntPtr display, IntPtr eventReturn);
@@ -75,7 +72,7 @@ sealed class X11RawButtons : IDisposable
     [DllImport(X11)] static extern void XFreeEventData(IntPtr display, IntPtr cookie);
     [DllImport(X11)] static extern int XFlush(IntPtr display);
     [DllImport(Xi)] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-    [DllImport(Xi)] static extern int XISelectEvents(IntPtr display, IntPtr window, ref XIEventMask masks, int count);
+    [DllImport(Xi)] static extern int XISelectEvents(IntPtr display, ulong window, ref XIEventMask masks, int count);
 
     // XGenericEventCookie on LP64: type@0, extension@32, evtype@36, data@48; XIRawEvent: detail (the button)@56.
     const int CookieExtension = 32, CookieEvType = 36, CookieData = 48, RawDetail = 56;
@@ -93,23 +90,23 @@ sealed class X11RawButtons : IDisposable
     /// <summary>Opens the watcher, or returns null where there is no X11 display or no XInput 2.1.</summary>
     public static X11RawButtons? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!Xlib.DisplayNamed)
             return null;
         IntPtr display = IntPtr.Zero;
         try
         {
-            display = XOpenDisplay(IntPtr.Zero);
+            display = Xlib.XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
-            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0) { XCloseDisplay(display); return null; }
+            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0) { Xlib.XCloseDisplay(display); return null; }
             int major = 2, minor = 2;
-            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1)) { XCloseDisplay(display); return null; }
+            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1)) { Xlib.XCloseDisplay(display); return null; }
             var mask = Marshal.AllocHGlobal(4);
             try
             {
                 Marshal.WriteInt32(mask, 0);
                 Marshal.WriteByte(mask, XI_RawButtonPress >> 3, (byte)(1 << (XI_RawButtonPress & 7)));
                 var m = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = mask };
-                XISelectEvents(display, XDefaultRootWindow(display), ref m, 1);
+                XISelectEvents(display, Xlib.XDefaultRootWindow(display), ref m, 1);
                 XFlush(display);
             }
             finally { Marshal.FreeHGlobal(mask); }
@@ -117,7 +114,7 @@ sealed class X11RawButtons : IDisposable
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            if (display != IntPtr.Zero) XCloseDisplay(display);
+            if (display != IntPtr.Zero) Xlib.XCloseDisplay(display);
             return null;
         }
     }
@@ -150,7 +147,7 @@ sealed class X11RawButtons : IDisposable
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
-        XCloseDisplay(display);
+        Xlib.XCloseDisplay(display);
         display = IntPtr.Zero;
         Marshal.FreeHGlobal(eventBuffer);
     }

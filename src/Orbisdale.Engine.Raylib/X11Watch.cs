@@ -9,7 +9,7 @@ namespace Orbisdale.Engine.RaylibBackend;
 /// of every connection this process opened.</summary>
 static class X11Watch
 {
-    const string X11 = "libX11.so.6";
+    const string X11 = Xlib.Library;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
@@ -19,9 +19,6 @@ static class X11Watch
 
     [DllImport(X11)] static extern IntPtr XSetErrorHandler(ErrorHandler handler);
     [DllImport(X11)] static extern IntPtr XSetIOErrorHandler(IoErrorHandler handler);
-    [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
-    [DllImport(X11)] static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [DllImport(X11)] static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
     [DllImport(X11)] static extern int XFetchName(IntPtr display, ulong window, out IntPtr name);
@@ -52,7 +49,7 @@ static class X11Watch
         whenConnectionLost = onConnectionLost;
         window = 0;
         windowLost = false;
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!Xlib.DisplayNamed)
             return;
         try
         {
@@ -72,7 +69,7 @@ static class X11Watch
     /// raylib hands out GLFW's window, not the X one, so it is looked up over a connection of our own.</summary>
     static ulong FindOwnWindow(string title)
     {
-        var display = XOpenDisplay(IntPtr.Zero);
+        var display = Xlib.XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero) return 0;
         try
         {
@@ -104,9 +101,9 @@ static class X11Watch
                 }
                 finally { if (children != IntPtr.Zero) XFree(children); }
             }
-            return Search(XDefaultRootWindow(display), 3);
+            return Search(Xlib.XDefaultRootWindow(display), 3);
         }
-        finally { XCloseDisplay(display); }
+        finally { Xlib.XCloseDisplay(display); }
     }
 
     /// <summary>The window closed normally: a later connection loss has nothing left to end.</summary>
