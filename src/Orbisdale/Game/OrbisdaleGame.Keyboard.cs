@@ -72,18 +72,14 @@ public sealed partial class OrbisdaleGame
             ShootPlayer();
     }
 
+    /// <summary>The screen direction the arrow and WASD keys point to, each axis −1, 0 or 1, by <paramref name="key"/>.</summary>
+    static Vector2 ArrowKeys(Func<KeyCode, KeyCode, bool> key) => new(
+        (key(KeyCode.D, KeyCode.RightArrow) ? 1 : 0) - (key(KeyCode.A, KeyCode.LeftArrow) ? 1 : 0),
+        (key(KeyCode.W, KeyCode.UpArrow) ? 1 : 0) - (key(KeyCode.S, KeyCode.DownArrow) ? 1 : 0));
+
     void MovePlacementFromKeys(float dt, bool fine)
     {
-        Vector2 steps = Vector2.Zero, held = Vector2.Zero;
-        if (Pressed(KeyCode.A, KeyCode.LeftArrow)) steps.X -= 1;
-        if (Pressed(KeyCode.D, KeyCode.RightArrow)) steps.X += 1;
-        if (Pressed(KeyCode.W, KeyCode.UpArrow)) steps.Y += 1;
-        if (Pressed(KeyCode.S, KeyCode.DownArrow)) steps.Y -= 1;
-        if (Held(KeyCode.A, KeyCode.LeftArrow)) held.X -= 1;
-        if (Held(KeyCode.D, KeyCode.RightArrow)) held.X += 1;
-        if (Held(KeyCode.W, KeyCode.UpArrow)) held.Y += 1;
-        if (Held(KeyCode.S, KeyCode.DownArrow)) held.Y -= 1;
-        var screen = steps * (fine ? 0.0025f : 0.01f) + held * ((fine ? 0.1f : 0.4f) * dt);
+        var screen = ArrowKeys(Pressed) * (fine ? 0.0025f : 0.01f) + ArrowKeys(Held) * ((fine ? 0.1f : 0.4f) * dt);
         if (screen == Vector2.Zero)
             return;
         // table directions of the screen's right and up, from the camera through the middle of the table view
