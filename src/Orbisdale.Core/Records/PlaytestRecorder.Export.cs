@@ -147,7 +147,7 @@ public sealed partial class PlaytestRecorder
         try
         {
             File.Delete(temporary);
-            long length = RecordsFile.ReportedLength(source);
+            long length = Storage.BoundedFile.ReportedLength(source);
             using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 // A log that reports no length is not opened: a named pipe would wait for a writer.

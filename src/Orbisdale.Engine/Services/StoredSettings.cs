@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Orbisdale.Storage;
 
 namespace Orbisdale.Engine.Services;
 
@@ -84,28 +85,9 @@ public sealed class SettingsStore
     /// opened: it is empty or not a regular file (a named pipe would block the open until someone writes to it).</summary>
     byte[] ReadCapped(string path)
     {
-        if (openRead == null && ReportedLength(path) == 0) return [];
+        if (openRead == null && BoundedFile.ReportedLength(path) == 0) return [];
         using var fs = openRead?.Invoke(path) ?? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        if (fs.CanSeek && fs.Length > MaxFileBytes)
-            throw new InvalidDataException("the file is larger than " + MaxFileBytes + " bytes");
-        using var copy = new MemoryStream();
-        var buffer = new byte[4096];
-        int read;
-        while ((read = fs.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            copy.Write(buffer, 0, read);
-            if (copy.Length > MaxFileBytes)
-                throw new InvalidDataException("the file is larger than " + MaxFileBytes + " bytes");
-        }
-        return copy.ToArray();
-    }
-
-    /// <summary>The size the file system reports for the file itself, or for the final target of a link.</summary>
-    static long ReportedLength(string path)
-    {
-        var info = new FileInfo(path);
-        if (info.LinkTarget != null && File.ResolveLinkTarget(path, returnFinalTarget: true) is FileInfo target) return target.Length;
-        return info.Length;
+        return BoundedFile.ReadAll(fs, MaxFileBytes);
     }
 
     /// <summary>Renames the file to a fresh name beside it; never replaces an earlier copy.</summary>
