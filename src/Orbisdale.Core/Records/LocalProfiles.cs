@@ -156,27 +156,7 @@ public sealed class LocalProfiles
             keepBrokenFile = false;
         }
 
-        string temporary = path + ".tmp";
-        try
-        {
-            // Whatever a crash or someone else left under that name goes first; a link or a pipe is never written through.
-            File.Delete(temporary);
-            using (var stream = OpenTemporary?.Invoke(temporary)
-                ?? new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                if (stream is FileStream file)
-                    file.Flush(flushToDisk: true);
-                else
-                    stream.Flush();
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        Storage.DataFile.WriteReplacing(path, bytes, OpenTemporary);
     }
 
     LocalProfileFile Load()
@@ -230,19 +210,5 @@ public sealed class LocalProfiles
         for (int n = 1; File.Exists(target) && n < 100; n++)
             target = path + ".broken-" + stamp + "-" + n;
         File.Move(path, target);
-    }
-
-    static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -147,7 +147,7 @@ public sealed partial class PlaytestRecorder
         try
         {
             File.Delete(temporary);
-            long length = Storage.BoundedFile.ReportedLength(source);
+            long length = Storage.DataFile.ReportedLength(source);
             using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 // A log that reports no length is not opened: a named pipe would wait for a writer.
@@ -250,9 +250,6 @@ public sealed partial class PlaytestRecorder
 
     static void WriteSideFile(string side, string uriText)
     {
-        string temporary = side + ".tmp";
-        File.Delete(temporary);
-        File.WriteAllText(temporary, uriText);
-        File.Move(temporary, side, overwrite: true);
+        Storage.DataFile.WriteReplacing(side, System.Text.Encoding.UTF8.GetBytes(uriText));
     }
 }

@@ -15,10 +15,10 @@ internal static class RecordsFile
     /// </summary>
     public static byte[] ReadCapped(string path, int limit)
     {
-        if (BoundedFile.ReportedLength(path) == 0)
+        if (DataFile.ReportedLength(path) == 0)
             return [];
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        return BoundedFile.ReadAll(stream, limit);
+        return DataFile.ReadAll(stream, limit);
     }
 
     /// <summary>UTF-8 text without a byte-order mark. <paramref name="valid"/> is false when some bytes were not

@@ -85,9 +85,9 @@ public sealed class SettingsStore
     /// opened: it is empty or not a regular file (a named pipe would block the open until someone writes to it).</summary>
     byte[] ReadCapped(string path)
     {
-        if (openRead == null && BoundedFile.ReportedLength(path) == 0) return [];
+        if (openRead == null && DataFile.ReportedLength(path) == 0) return [];
         using var fs = openRead?.Invoke(path) ?? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        return BoundedFile.ReadAll(fs, MaxFileBytes);
+        return DataFile.ReadAll(fs, MaxFileBytes);
     }
 
     /// <summary>Renames the file to a fresh name beside it; never replaces an earlier copy.</summary>
@@ -104,7 +104,6 @@ public sealed class SettingsStore
     /// <summary>Writes every setting; returns false (and logs) when the file cannot be written.</summary>
     public bool Save()
     {
-        var tmp = FilePath + ".tmp";
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
@@ -119,20 +118,12 @@ public sealed class SettingsStore
                 keepUnreadFile = false;
             }
             var bytes = JsonSerializer.SerializeToUtf8Bytes(values, SettingsJsonContext.Default.SortedDictionaryStringInt32);
-            // Whatever is left under the temporary name goes first; a link or a pipe is never written through.
-            File.Delete(tmp);
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            DataFile.WriteReplacing(FilePath, bytes);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Stored settings could not be saved: " + ex.Message);
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }

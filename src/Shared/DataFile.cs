@@ -1,8 +1,9 @@
 namespace Orbisdale.Storage;
 
-/// <summary>Bounded reads of small data files, so a huge or endless file cannot eat memory or time.
-/// Compiled into each assembly that keeps such files.</summary>
-internal static class BoundedFile
+/// <summary>Small data files read and written safely: bounded reads, so a huge or endless file cannot eat memory or
+/// time, and whole-file replacement, so a failed write leaves the old file whole. Compiled into each assembly that
+/// keeps such files.</summary>
+internal static class DataFile
 {
     /// <summary>The size the file system reports for the file itself, or for the final target of a link. A file that
     /// reports no length is empty or not a regular file (a named pipe would block an open until someone writes to it),
@@ -37,5 +38,32 @@ internal static class BoundedFile
             total += read;
         }
         return buffer.AsSpan(0, total).ToArray();
+    }
+
+    /// <summary>Replaces the file with <paramref name="bytes"/> through a temporary file beside it, flushed and then
+    /// moved into place. Whatever lies under the temporary name goes first, so a link or a pipe left there is never
+    /// written through. On failure the temporary file is removed and the error goes on.</summary>
+    public static void WriteReplacing(string path, ReadOnlySpan<byte> bytes, Func<string, Stream>? openTemporary = null)
+    {
+        string temporary = path + ".tmp";
+        try
+        {
+            File.Delete(temporary);
+            using (var stream = openTemporary?.Invoke(temporary)
+                ?? new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream file)
+                    file.Flush(flushToDisk: true);
+                else
+                    stream.Flush();
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temporary); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }
