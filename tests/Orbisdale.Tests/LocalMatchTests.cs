@@ -161,15 +161,11 @@ public class LocalMatchTests
         Assert.True(game.UiRotationHintVisible);
     }
 
-    /// <summary>After a Rotation scratch the cue ball goes back in the kitchen, and the status line says so where a spot is refused.</summary>
-    [Fact]
-    public void A_cue_ball_in_hand_for_the_kitchen_shows_its_line_and_a_refused_spot_names_it()
+    /// <summary>Accepts the opening, lets the automatic break settle, then drives the cue ball at its nearest pocket
+    /// turn after turn until a scratch leaves the cue ball in hand.</summary>
+    static void ScratchUntilBallInHand(GameHarness h)
     {
-        using var h = new GameHarness();
         var game = h.Game;
-        var (first, second) = TwoProfiles(game);
-        game.UiSetRotationMode(true);
-        game.UiStartLocalMatch(first, second);
         game.UiAcceptOpening();
         h.Until(() => !game.UiMoving && game.UiCanAct, 3000, "the automatic break settles");
         for (int guard = 0; guard < 8 && !game.UiPlacing; guard++)
@@ -182,6 +178,18 @@ public class LocalMatchTests
             h.Frames(2);
         }
         Assert.True(game.UiPlacing);
+    }
+
+    /// <summary>After a Rotation scratch the cue ball goes back in the kitchen, and the status line says so where a spot is refused.</summary>
+    [Fact]
+    public void A_cue_ball_in_hand_for_the_kitchen_shows_its_line_and_a_refused_spot_names_it()
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        var (first, second) = TwoProfiles(game);
+        game.UiSetRotationMode(true);
+        game.UiStartLocalMatch(first, second);
+        ScratchUntilBallInHand(h);
         Assert.True(game.UiRotationKitchen);
         var status = Hud.HudDriver.LabelOf(h, "Turn status");
         h.Frames(1);
@@ -212,18 +220,7 @@ public class LocalMatchTests
         game.UiSetRotationMode(true);
         game.UiSetRotationConfig(RotationConfig.Default with { ShotSeconds = 20 });
         game.UiStartLocalMatch(first, second);
-        game.UiAcceptOpening();
-        h.Until(() => !game.UiMoving && game.UiCanAct, 3000, "the automatic break settles");
-        for (int guard = 0; guard < 8 && !game.UiPlacing; guard++)
-        {
-            var cue = game.Simulation.Cue.Position;
-            var pocket = game.Simulation.Pockets.OrderBy(p => Vector2.Distance(p, cue)).First();
-            h.HumanShot(PoolSimulation.Normalize(pocket - cue), 0.6f);
-            h.Until(() => game.UiLocalHandoffPending || game.UiFinished, 3000, "the turn passes");
-            game.UiAcceptLocalHandoff();
-            h.Frames(2);
-        }
-        Assert.True(game.UiPlacing);
+        ScratchUntilBallInHand(h);
         int holder = game.UiPlayer;
         Hud.HudDriver.Set(game, "placementPreview", new Vector2(0.3f, 0f)); // dragged out of the kitchen, then left
         h.Frames(1);
