@@ -229,10 +229,9 @@ public class ClassicMatchFlowTests
         Assert.Equal("ВЫ ВЫИГРАЛИ КОНТРОЛЬНЫЙ УДАР", game.UiFeedEntry(0).Detail);
     }
 
-    [Fact]
-    public void A_lag_left_to_the_clock_goes_to_the_computer_and_the_feed_says_so()
+    /// <summary>Two racks each, then the next rack opens with the lag.</summary>
+    static void PlayToTheLag(GameHarness h)
     {
-        using var h = new GameHarness();
         var game = h.Game;
         HumanWinsRack(h);
         game.UiNextRack();
@@ -243,6 +242,14 @@ public class ClassicMatchFlowTests
         ComputerWinsRack(h);
         game.UiNextRack();
         Assert.True(game.UiLagActive);
+    }
+
+    [Fact]
+    public void A_lag_left_to_the_clock_goes_to_the_computer_and_the_feed_says_so()
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        PlayToTheLag(h);
 
         h.Until(() => !game.UiLagActive, 60 * 62, "the lag's turn expires");
         Assert.Equal(1, game.FifthBreaker);
@@ -257,15 +264,7 @@ public class ClassicMatchFlowTests
     {
         using var h = new GameHarness();
         var game = h.Game;
-        HumanWinsRack(h);
-        game.UiNextRack();
-        HumanWinsRack(h);
-        game.UiNextRack();
-        ComputerWinsRack(h);
-        game.UiNextRack();
-        ComputerWinsRack(h);
-        game.UiNextRack();
-        Assert.True(game.UiLagActive);
+        PlayToTheLag(h);
         Play(h);
         var line = h.Scene.Find("Lag target")!.GetComponent<Engine.Rendering.LineRenderer>()!;
         Assert.True(line.Enabled);
