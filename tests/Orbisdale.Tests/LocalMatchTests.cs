@@ -161,6 +161,14 @@ public class LocalMatchTests
         Assert.True(game.UiRotationHintVisible);
     }
 
+    /// <summary>The human's stroke that drives the cue ball straight at its nearest pocket.</summary>
+    static void ShootCueBallIntoNearestPocket(GameHarness h)
+    {
+        var cue = h.Game.Simulation.Cue.Position;
+        var pocket = h.Game.Simulation.Pockets.OrderBy(p => Vector2.Distance(p, cue)).First();
+        h.HumanShot(PoolSimulation.Normalize(pocket - cue), 0.6f);
+    }
+
     /// <summary>Accepts the opening, lets the automatic break settle, then drives the cue ball at its nearest pocket
     /// turn after turn until a scratch leaves the cue ball in hand.</summary>
     static void ScratchUntilBallInHand(GameHarness h)
@@ -170,9 +178,7 @@ public class LocalMatchTests
         h.Until(() => !game.UiMoving && game.UiCanAct, 3000, "the automatic break settles");
         for (int guard = 0; guard < 8 && !game.UiPlacing; guard++)
         {
-            var cue = game.Simulation.Cue.Position;
-            var pocket = game.Simulation.Pockets.OrderBy(p => Vector2.Distance(p, cue)).First();
-            h.HumanShot(PoolSimulation.Normalize(pocket - cue), 0.6f);
+            ShootCueBallIntoNearestPocket(h);
             h.Until(() => game.UiLocalHandoffPending || game.UiFinished, 3000, "the turn passes");
             game.UiAcceptLocalHandoff();
             h.Frames(2);
@@ -258,9 +264,7 @@ public class LocalMatchTests
                 continue;
             }
             if (game.UiPlacing) { h.Frames(1); game.UiPlace(); }
-            var cue = game.Simulation.Cue.Position;
-            var pocket = game.Simulation.Pockets.OrderBy(p => Vector2.Distance(p, cue)).First();
-            h.HumanShot(PoolSimulation.Normalize(pocket - cue), 0.6f);
+            ShootCueBallIntoNearestPocket(h);
         }
         Assert.Equal(1, game.Rules.Player);
         Assert.True(game.Rules.BallInHand);
