@@ -10,27 +10,23 @@ namespace Orbisdale.Match;
 /// </summary>
 public sealed class AlternatingRotationSession : ILocalMatchSession
 {
-    const int MaxEvents = MatchEventBuffer.MaxEvents;
-    const float FixedStep = 0.01f;
+    const float FixedStep = SessionTable.FixedStep;
     const int RespotTries = 500;
     const float OffTableHeight = 0.02143125f;
     const float OffTableX = PoolSimulation.HalfLength + PoolSimulation.Radius;
     const float OffTableY = PoolSimulation.HalfWidth + PoolSimulation.Radius;
     static readonly Vector2 BreakSpot = new(-0.56f, 0f);
 
-    readonly PoolSimulation simulation = new();
-    readonly MatchEventBuffer events = new();
-    readonly long[] lastCommand = { -1, -1 };
+    readonly SessionTable table;
+    readonly PoolSimulation simulation;
     readonly float[] clocks = new float[2];
     readonly int[] points = new int[2];
     readonly int[] pots = new int[2];
     readonly RotationConfig config;
     readonly string id;
-    long tick;
     int player;
     readonly int starter;
     int winner = -1;
-    int reportedPockets;
     int lastAward;
     int lastPocket = -1;
     int lastScoringBall = -1;
@@ -40,14 +36,11 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
     float shotSeconds;
     float decisionSeconds;
     float clockBefore;
-    MatchPhase phase = MatchPhase.ShotInMotion;
     bool breaking = true;
     bool kitchenPlacement;
     string message = "Автоматическое разбитие";
     string? winReason;
     string? foulType;
-    Vector2 aimDirection = new(1f, 0f);
-    Vector2 aimTip;
     MatchCommand committed;
     MatchBallState[]? stateBefore;
     int[]? scoreBefore;
@@ -55,6 +48,9 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
 
     public AlternatingRotationSession(string matchId, int firstPlayer, RotationConfig options)
     {
+        table = new SessionTable(MatchPhase.ShotInMotion, () => kitchenPlacement = false, SaveBeforeShot,
+            aimEventCarriesAim: false);
+        simulation = table.Simulation;
         if (string.IsNullOrWhiteSpace(matchId))
             throw new ArgumentException("Match id required", nameof(matchId));
         if (firstPlayer != 0 && firstPlayer != 1)
@@ -73,7 +69,7 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
         simulation.Shoot(new Vector2(1f, 0f), 3.2f, Vector2.Zero, 0f);
     }
 
-    public long TickNumber => tick;
+    public long TickNumber => table.Tick;
     /// <summary>The table itself, for tests that arrange a position.</summary>
     internal PoolSimulation Table => simulation;
     public int Starter => starter;
@@ -84,52 +80,12 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
     public int TripleCount { get; private set; }
 
     public MatchCommandResult Apply(int seat, long commandNumber, MatchCommand command)
-    {
-        var result = MatchCommandChecks.Check(seat, commandNumber, command, lastCommand, player, phase,
-            simulation, kitchenPlacement);
-        if (result != MatchCommandResult.Accepted)
-            return result;
-
-        switch (command.Kind)
-        {
-            case MatchCommandKind.PlaceCue:
-                var cue = simulation.Cue;
-                cue.Position = command.CuePosition;
-                cue.InPlay = true;
-                kitchenPlacement = false;
-                phase = MatchPhase.Aiming;
-                Emit(MatchEventKind.CuePlaced, player, cuePosition: command.CuePosition);
-                break;
-            case MatchCommandKind.Shoot:
-                committed = command;
-                scoreBefore = (int[])points.Clone();
-                stateBefore = BallStates();
-                clockBefore = clocks[player];
-                simulation.Shoot(command.Direction, PoolSimulation.ShotSpeed(command.Power), command.Tip, command.Elevation);
-                aimDirection = command.Direction;
-                aimTip = Vector2.Zero;
-                phase = MatchPhase.ShotInMotion;
-                reportedPockets = 0;
-                Emit(MatchEventKind.ShotCommitted, player, direction: command.Direction, tip: command.Tip,
-                    power: command.Power, elevation: command.Elevation);
-                break;
-            case MatchCommandKind.Aim:
-                aimDirection = command.Direction;
-                aimTip = command.Tip;
-                // The new aim shows in the next snapshot; the event carries only the seat.
-                Emit(MatchEventKind.AimUpdated, seat);
-                break;
-        }
-
-        lastCommand[seat] = commandNumber;
-        return MatchCommandResult.Accepted;
-    }
+        => table.Apply(seat, commandNumber, command, player, kitchenPlacement);
 
     public void Step()
     {
-        if (phase == MatchPhase.Finished || phase == MatchPhase.Faulted)
+        if (!table.Advance())
             return;
-        tick++;
 
         if (!breaking)
         {
@@ -141,9 +97,9 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
             }
         }
 
-        if (phase == MatchPhase.ShotInMotion)
+        if (table.Phase == MatchPhase.ShotInMotion)
         {
-            simulation.Step(FixedStep);
+            table.StepBalls();
             if (!breaking)
             {
                 var cue = simulation.Cue;
@@ -153,12 +109,7 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
                     cue.InPlay = false;
                     cue.Velocity = Vector2.Zero;
                 }
-                var pocketed = simulation.Pocketed;
-                while (reportedPockets < pocketed.Count)
-                {
-                    var p = pocketed[reportedPockets++];
-                    Emit(MatchEventKind.BallPocketed, player, ball: p.Number, pocket: p.Pocket);
-                }
+                table.ReportPockets(player);
             }
             if (simulation.Settled)
             {
@@ -199,46 +150,42 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
             StateBefore = states,
             StateAfter = (MatchBallState[])states.Clone(),
         });
-        Emit(MatchEventKind.Foul, player);
-        Emit(MatchEventKind.TurnResolved, player);
+        table.Emit(MatchEventKind.Foul, player);
+        table.Emit(MatchEventKind.TurnResolved, player);
         CompleteTurn(!simulation.Cue.InPlay);
     }
 
-    public MatchSnapshot Snapshot() => new()
+    public MatchSnapshot Snapshot()
     {
-        MatchId = id,
-        ProtocolVersion = MatchSession.ProtocolVersion,
-        PhysicsVersion = MatchSession.PhysicsVersion,
-        Tick = tick,
-        LastEvent = events.LastNumber,
-        Phase = phase,
-        Player = player,
-        AimDirection = aimDirection,
-        AimTip = aimTip,
-        TurnSeconds = shotSeconds,
-        Points = (int[])points.Clone(),
-        Pots = (int[])pots.Clone(),
-        Break = breaking,
-        Winner = winner,
-        Draw = false,
-        Message = message,
-        LastAward = lastAward,
-        LastPots = lastCounted.Length,
-        LastPocket = lastPocket,
-        LastScoringBall = lastScoringBall,
-        Balls = BallStates(),
-        RulesetId = AlternatingRotationRules.Id,
-        TargetBall = target,
-        PlayerSeconds = (float[])clocks.Clone(),
-        ShotSeconds = shotSeconds,
-        Starter = starter,
-        WinReason = winReason,
-        FoulType = foulType,
-        LastCounted = (int[])lastCounted.Clone(),
-        LastRespotted = (int[])lastRespotted.Clone(),
-    };
+        var snapshot = new MatchSnapshot
+        {
+            Player = player,
+            TurnSeconds = shotSeconds,
+            Points = (int[])points.Clone(),
+            Pots = (int[])pots.Clone(),
+            Break = breaking,
+            Winner = winner,
+            Draw = false,
+            Message = message,
+            LastAward = lastAward,
+            LastPots = lastCounted.Length,
+            LastPocket = lastPocket,
+            LastScoringBall = lastScoringBall,
+            RulesetId = AlternatingRotationRules.Id,
+            TargetBall = target,
+            PlayerSeconds = (float[])clocks.Clone(),
+            ShotSeconds = shotSeconds,
+            Starter = starter,
+            WinReason = winReason,
+            FoulType = foulType,
+            LastCounted = (int[])lastCounted.Clone(),
+            LastRespotted = (int[])lastRespotted.Clone(),
+        };
+        table.WriteTo(snapshot, id);
+        return snapshot;
+    }
 
-    public bool EventsSince(long lastSeen, List<MatchEvent> output) => events.EventsSince(lastSeen, output);
+    public bool EventsSince(long lastSeen, List<MatchEvent> output) => table.EventsSince(lastSeen, output);
 
     /// <summary>Takes the oldest completed turn record, if any.</summary>
     public bool TryTakeShot(out RotationShotRecord? record)
@@ -250,6 +197,15 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
         }
         record = completed.Dequeue();
         return true;
+    }
+
+    /// <summary>The turn record's before-state, taken as the shot is accepted.</summary>
+    void SaveBeforeShot(MatchCommand command)
+    {
+        committed = command;
+        scoreBefore = (int[])points.Clone();
+        stateBefore = BallStates();
+        clockBefore = clocks[player];
     }
 
     void FinishBreak()
@@ -269,18 +225,14 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
         {
             var cue = simulation.Cue;
             cue.Position = BreakSpot;
-            cue.Velocity = Vector2.Zero;
-            cue.Height = 0f;
-            cue.VerticalVelocity = 0f;
-            cue.SideSpin = 0f;
-            cue.TopSpin = 0f;
+            StopDead(cue);
             cue.InPlay = true;
         }
         simulation.ResetShot();
-        phase = MatchPhase.Aiming;
+        table.Phase = MatchPhase.Aiming;
         message = "Цель №1";
         shotSeconds = config.ShotSeconds;
-        Emit(MatchEventKind.TurnStarted, player);
+        table.Emit(MatchEventKind.TurnStarted, player);
     }
 
     void FinishShot()
@@ -337,7 +289,7 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
         if (foul)
         {
             FoulCount++;
-            Emit(MatchEventKind.Foul, seat);
+            table.Emit(MatchEventKind.Foul, seat);
         }
         if (lastAward == 2)
             DoubleCount++;
@@ -392,30 +344,29 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
         {
             winner = seat;
             winReason = "first_to_four";
-            phase = MatchPhase.Finished;
+            table.Phase = MatchPhase.Finished;
             message = "Партия завершена";
-            Emit(MatchEventKind.TurnResolved, seat);
-            Emit(MatchEventKind.MatchFinished, winner);
+            table.Emit(MatchEventKind.TurnResolved, seat);
+            table.Emit(MatchEventKind.MatchFinished, winner);
             return;
         }
 
         message = foul ? FoulMessage(foulType!)
             : lastAward != 0 ? "Забито " + lastAward.ToString(CultureInfo.InvariantCulture) + " · ход соперника"
             : "Без забитого шара · ход соперника";
-        Emit(MatchEventKind.TurnResolved, seat);
+        table.Emit(MatchEventKind.TurnResolved, seat);
         CompleteTurn(!cueIn);
     }
 
     void CompleteTurn(bool scratch)
     {
         player = 1 - player;
-        phase = scratch ? MatchPhase.BallInHand : MatchPhase.Aiming;
+        table.Phase = scratch ? MatchPhase.BallInHand : MatchPhase.Aiming;
         kitchenPlacement = scratch && config.ScratchPenalty == RotationScratchPenalty.Kitchen;
-        aimDirection = new Vector2(1f, 0f);
-        aimTip = Vector2.Zero;
+        table.ResetAim();
         shotSeconds = config.ShotSeconds;
         decisionSeconds = 0f;
-        Emit(MatchEventKind.TurnStarted, player);
+        table.Emit(MatchEventKind.TurnStarted, player);
     }
 
     void LoseOnClock()
@@ -423,11 +374,11 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
         winReason = "player_clock";
         winner = 1 - player;
         foulType = "player_clock";
-        phase = MatchPhase.Finished;
+        table.Phase = MatchPhase.Finished;
         message = "Время игрока истекло";
         FoulCount++;
-        Emit(MatchEventKind.Foul, player);
-        Emit(MatchEventKind.MatchFinished, winner);
+        table.Emit(MatchEventKind.Foul, player);
+        table.Emit(MatchEventKind.MatchFinished, winner);
     }
 
     void Respot(IReadOnlyList<int> numbers)
@@ -446,16 +397,22 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
             if (ball == null)
                 continue;
             ball.InPlay = false;
-            ball.Velocity = Vector2.Zero;
-            ball.SideSpin = 0f;
-            ball.TopSpin = 0f;
-            ball.Height = 0f;
-            ball.VerticalVelocity = 0f;
+            StopDead(ball);
             if (!MatchCommandChecks.TryFindRespot(simulation, RespotTries, out var spot))
                 throw new InvalidOperationException("No safe respot position for ball " + number.ToString(CultureInfo.InvariantCulture));
             ball.Position = spot;
             ball.InPlay = true;
         }
+    }
+
+    /// <summary>Takes all motion out of a ball: velocity, spins and any height off the cloth.</summary>
+    static void StopDead(PoolSimulation.Ball ball)
+    {
+        ball.Velocity = Vector2.Zero;
+        ball.SideSpin = 0f;
+        ball.TopSpin = 0f;
+        ball.Height = 0f;
+        ball.VerticalVelocity = 0f;
     }
 
     static int TargetForScore(int scored) => scored < 6 ? scored + 1 : 8;
@@ -468,9 +425,5 @@ public sealed class AlternatingRotationSession : ILocalMatchSession
         _ => "После касания не было борта · ход соперника",
     };
 
-    MatchBallState[] BallStates() => MatchCommandChecks.BallStates(simulation);
-
-    void Emit(MatchEventKind kind, int playerSeat, int ball = -1, int pocket = -1, Vector2 direction = default,
-        Vector2 tip = default, float power = 0f, Vector2 cuePosition = default, float elevation = 0f)
-        => events.Emit(tick, kind, playerSeat, ball, pocket, direction, tip, power, cuePosition, elevation);
+    MatchBallState[] BallStates() => table.BallStates();
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Orbisdale.Physics;
 
 namespace Orbisdale.Match;
@@ -9,27 +8,20 @@ namespace Orbisdale.Match;
 /// </summary>
 public sealed class MatchSession : ILocalMatchSession
 {
-    public const float FixedStep = 0.01f;
+    public const float FixedStep = SessionTable.FixedStep;
     public const float TurnDuration = 60f;
     public const int ProtocolVersion = 2;
     public const int PhysicsVersion = 2;
-    const int MaxEvents = MatchEventBuffer.MaxEvents;
 
-    readonly PoolSimulation simulation = new();
+    readonly SessionTable table;
     readonly CompetitiveRules rules = new();
-    readonly long[] lastCommand = { -1, -1 };
-    readonly MatchEventBuffer events = new();
-    long tick;
-    int reportedPockets;
     readonly float turnDuration;
     float turnSeconds;
-    Vector2 aimDirection = new(1f, 0f);
-    Vector2 aimTip;
-    MatchPhase phase = MatchPhase.Aiming;
     bool faulted;
 
     public MatchSession(string id, int breaker, int objectBallCount, float secondsPerTurn)
     {
+        table = new SessionTable(MatchPhase.Aiming, rules.PlacedCue, BeginShot, aimEventCarriesAim: true);
         if (string.IsNullOrWhiteSpace(id))
             throw new ArgumentException("Match id required", nameof(id));
         if (breaker != 0 && breaker != 1)
@@ -40,85 +32,45 @@ public sealed class MatchSession : ILocalMatchSession
 
         Id = id;
         turnDuration = turnSeconds = secondsPerTurn;
-        simulation.Rack(objectBallCount);
+        table.Simulation.Rack(objectBallCount);
         rules.Restart(breaker);
-        Emit(MatchEventKind.TurnStarted, breaker);
+        table.Emit(MatchEventKind.TurnStarted, breaker);
     }
 
     public string Id { get; }
-    public MatchPhase Phase => phase;
-    public long TickNumber => tick;
+    public MatchPhase Phase => table.Phase;
+    public long TickNumber => table.Tick;
     public int CurrentPlayer => rules.Player;
     public bool Faulted => faulted;
     /// <summary>The table itself, for tests that arrange a position.</summary>
-    internal PoolSimulation Table => simulation;
+    internal PoolSimulation Table => table.Simulation;
 
     public MatchCommandResult Apply(int seat, long commandNumber, MatchCommand command)
-    {
-        var result = MatchCommandChecks.Check(seat, commandNumber, command, lastCommand, rules.Player, phase,
-            simulation, kitchenOnly: false);
-        if (result != MatchCommandResult.Accepted)
-            return result;
-
-        switch (command.Kind)
-        {
-            case MatchCommandKind.PlaceCue:
-                var cue = simulation.Cue;
-                cue.Position = command.CuePosition;
-                cue.InPlay = true;
-                rules.PlacedCue();
-                phase = MatchPhase.Aiming;
-                Emit(MatchEventKind.CuePlaced, seat, cuePosition: command.CuePosition);
-                break;
-            case MatchCommandKind.Shoot:
-                rules.BeginShot(simulation);
-                simulation.Shoot(command.Direction, PoolSimulation.ShotSpeed(command.Power), command.Tip, command.Elevation);
-                aimDirection = command.Direction;
-                aimTip = Vector2.Zero;
-                phase = MatchPhase.ShotInMotion;
-                reportedPockets = 0;
-                Emit(MatchEventKind.ShotCommitted, seat, direction: command.Direction, tip: command.Tip,
-                    power: command.Power, elevation: command.Elevation);
-                break;
-            case MatchCommandKind.Aim:
-                aimDirection = command.Direction;
-                aimTip = command.Tip;
-                Emit(MatchEventKind.AimUpdated, seat, direction: command.Direction, tip: command.Tip);
-                break;
-        }
-
-        lastCommand[seat] = commandNumber;
-        return MatchCommandResult.Accepted;
-    }
+        => table.Apply(seat, commandNumber, command, rules.Player, kitchenOnly: false);
 
     public void Step()
     {
-        if (phase == MatchPhase.Finished || phase == MatchPhase.Faulted)
+        if (!table.Advance())
             return;
-        tick++;
 
-        if (phase == MatchPhase.ShotInMotion)
+        if (table.Phase == MatchPhase.ShotInMotion)
         {
-            simulation.Step(FixedStep);
-            var pocketed = simulation.Pocketed;
-            while (reportedPockets < pocketed.Count)
-            {
-                var p = pocketed[reportedPockets++];
-                Emit(MatchEventKind.BallPocketed, rules.Player, ball: p.Number, pocket: p.Pocket);
-            }
-            if (!simulation.Settled)
+            table.StepBalls();
+            table.ReportPockets(rules.Player);
+            if (!table.Simulation.Settled)
                 return;
 
             int shooter = rules.Player;
-            rules.Resolve(simulation);
+            rules.Resolve(table.Simulation);
             if (rules.BallInHand)
-                Emit(MatchEventKind.Foul, shooter);
-            Emit(MatchEventKind.TurnResolved, shooter);
-            phase = rules.Finished ? MatchPhase.Finished
+                table.Emit(MatchEventKind.Foul, shooter);
+            table.Emit(MatchEventKind.TurnResolved, shooter);
+            table.Phase = rules.Finished ? MatchPhase.Finished
                 : rules.BallInHand ? MatchPhase.BallInHand
                 : MatchPhase.Aiming;
             NewTurn();
-            Emit(phase == MatchPhase.Finished ? MatchEventKind.MatchFinished : MatchEventKind.TurnStarted, rules.Player);
+            table.Emit(table.Phase == MatchPhase.Finished ? MatchEventKind.MatchFinished : MatchEventKind.TurnStarted,
+                rules.Player);
             return;
         }
 
@@ -127,51 +79,37 @@ public sealed class MatchSession : ILocalMatchSession
         if (turnSeconds > 0f)
             return;
         rules.TimeOut();
-        phase = rules.BallInHand ? MatchPhase.BallInHand : MatchPhase.Aiming;
+        table.Phase = rules.BallInHand ? MatchPhase.BallInHand : MatchPhase.Aiming;
         NewTurn();
-        Emit(MatchEventKind.TurnResolved, 1 - rules.Player);
-        Emit(MatchEventKind.TurnStarted, rules.Player);
+        table.Emit(MatchEventKind.TurnResolved, 1 - rules.Player);
+        table.Emit(MatchEventKind.TurnStarted, rules.Player);
     }
 
     public MatchSnapshot Snapshot()
     {
-        var snapshot = new MatchSnapshot
-        {
-            MatchId = Id,
-            ProtocolVersion = ProtocolVersion,
-            PhysicsVersion = PhysicsVersion,
-            Tick = tick,
-            LastEvent = events.LastNumber,
-            Phase = phase,
-            AimDirection = aimDirection,
-            AimTip = aimTip,
-            TurnSeconds = turnSeconds,
-            Balls = MatchCommandChecks.BallStates(simulation),
-        };
+        var snapshot = new MatchSnapshot { TurnSeconds = turnSeconds };
+        table.WriteTo(snapshot, Id);
         rules.WriteTo(snapshot);
         return snapshot;
     }
 
-    public bool EventsSince(long lastSeen, List<MatchEvent> output) => events.EventsSince(lastSeen, output);
+    public bool EventsSince(long lastSeen, List<MatchEvent> output) => table.EventsSince(lastSeen, output);
 
     /// <summary>Stops the session for good after a failure in its host.</summary>
     internal void Fault()
     {
-        if (phase == MatchPhase.Faulted)
+        if (table.Phase == MatchPhase.Faulted)
             return;
         faulted = true;
-        phase = MatchPhase.Faulted;
-        Emit(MatchEventKind.Faulted, rules.Player);
+        table.Phase = MatchPhase.Faulted;
+        table.Emit(MatchEventKind.Faulted, rules.Player);
     }
+
+    void BeginShot(MatchCommand command) => rules.BeginShot(table.Simulation);
 
     void NewTurn()
     {
         turnSeconds = turnDuration;
-        aimDirection = new Vector2(1f, 0f);
-        aimTip = Vector2.Zero;
+        table.ResetAim();
     }
-
-    void Emit(MatchEventKind kind, int player, int ball = -1, int pocket = -1, Vector2 direction = default,
-        Vector2 tip = default, float power = 0f, Vector2 cuePosition = default, float elevation = 0f)
-        => events.Emit(tick, kind, player, ball, pocket, direction, tip, power, cuePosition, elevation);
 }
