@@ -17,20 +17,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GpuResources gpu = new();
     readonly EShader depthShader = new("Orbisdale/ShadowDepth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
     readonly Dictionary<LineRenderer, Mesh> ribbons = new();
-    readonly List<(Renderer r, float dist)> transparent = new();
-    readonly List<(Renderer r, float dist)> opaque = new();
+    readonly RenderList drawList = new();
     readonly List<Camera> cameras = new();
     uint shadowFbo, shadowDepth;
     int shadowSize;
-    Matrix4x4 lightViewProj;
+    ShadowProjection shadow;
     bool shadowReady;
-    readonly record struct Caster(Mesh Mesh, int Version, Matrix4x4 Model);
-    List<Caster> casters = new(), drawnCasters = new();
-    Matrix4x4 drawnLightViewProj;
-    bool shadowValid;
+    readonly ShadowCasters casters = new();
     /// <summary>Whether the last frame kept the shadow map of the frame before (nothing it shows had moved).</summary>
     public bool ShadowMapReused { get; private set; }
-    float shadowTexelWorld;
 
     public int DrawCalls { get; private set; }
     /// <summary>Seconds the last frame spent in the shadow pass (submission only).</summary>
@@ -61,30 +56,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             gpu.Sweep();
         }
         Rlgl.DrawRenderBatchActive();
-        cameras.Clear();
-        foreach (var c in scene.AllCameras) if (c.IsActive) cameras.Add(c);
-        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        RenderList.ActiveCameras(scene, cameras);
 
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
         if (cameras.Count == 0) return;
 
-        var lighting = scene.Lighting;
-        Light? sun = lighting.Sun is { IsActive: true } s ? s : null;
-        Light? first = null, second = null;
-        foreach (var l in scene.AllLights)
-        {
-            if (!l.IsActive || l.Type != LightType.Directional) continue;
-            if (sun == null && l.Shadows != LightShadows.None) sun = l;
-        }
-        first = sun;
-        foreach (var l in scene.AllLights)
-        {
-            if (!l.IsActive || l == first) continue;
-            if (first == null) first = l;
-            else if (second == null) second = l;
-        }
+        var (first, second) = RenderList.Lights(scene);
 
         // a lower internal resolution: the cameras draw into a smaller target that is stretched over the window
         float scale = Quality.RenderScale;
@@ -109,7 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var main = Camera.MainOf(scene) ?? cameras[^1];
         watch.Restart();
-        shadowReady = first != null && first.Shadows != LightShadows.None && RenderShadowMap(scene, first, main, lighting);
+        shadowReady = first != null && first.Shadows != LightShadows.None && RenderShadowMap(scene, first, main);
         ShadowSeconds = watch.Elapsed.TotalSeconds;
 
         if (scaled && !BindSceneTarget(iw, ih)) { scaled = false; kx = ky = 1; }
@@ -220,80 +199,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static byte Srgb(float linear) => (byte)Math.Clamp((int)MathF.Round(MathF.Pow(Math.Clamp(linear, 0, 1), 1 / 2.2f) * 255), 0, 255);
 
-    bool RenderShadowMap(Scene scene, Light light, Camera main, RenderSettings lighting)
+    bool RenderShadowMap(Scene scene, Light light, Camera main)
     {
-        int size = Math.Clamp(Math.Min(lighting.ShadowResolution, Quality.ShadowMapLimit), 256, 4096);
-        if (size != shadowSize) { CreateShadowTarget(size); shadowValid = false; }
+        int size = Math.Clamp(Math.Min(scene.Lighting.ShadowResolution, Quality.ShadowMapLimit), 256, 4096);
+        if (size != shadowSize) { CreateShadowTarget(size); casters.Invalidate(); }
         if (shadowFbo == 0) return false;
-
-        // the casters' box and the main camera's view up to the shadow distance, both in light space
-        var rot = MathUtil.LookRotation(light.Direction, MathF.Abs(light.Direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot), out var toLight);
-        bool any = false;
-        Vector3 cMin = new(float.MaxValue), cMax = new(float.MinValue);
-        foreach (var r in scene.AllRenderers)
-        {
-            if (!r.IsVisible || !r.CastShadows || r is LineRenderer) continue;
-            var b = r.Bounds;
-            foreach (var corner in b.Corners())
-            {
-                var p = Vector3.Transform(corner, toLight);
-                cMin = Vector3.Min(cMin, p); cMax = Vector3.Max(cMax, p);
-            }
-            any = true;
-        }
-        if (!any) return false;
-        Vector3 fMin = new(float.MaxValue), fMax = new(float.MinValue);
-        foreach (var corner in FrustumCorners(main, MathF.Min(main.FarClipPlane, lighting.ShadowDistance)))
-        {
-            var p = Vector3.Transform(corner, toLight);
-            fMin = Vector3.Min(fMin, p); fMax = Vector3.Max(fMax, p);
-        }
-        var min = new Vector3(MathF.Max(cMin.X, fMin.X), MathF.Max(cMin.Y, fMin.Y), cMin.Z);
-        var max = new Vector3(MathF.Min(cMax.X, fMax.X), MathF.Min(cMax.Y, fMax.Y), cMax.Z);
-        if (min.X >= max.X || min.Y >= max.Y) return false;
-        // square texels: the larger side decides; the size moves in steps and the centre in whole texels,
-        // so shadow edges do not crawl while the camera moves
-        float half = MathF.Ceiling((MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f + 0.02f) * 8f) / 8f;
-        var centre = (min + max) * 0.5f;
-        float texel = half * 2 / size;
-        centre.X = MathF.Round(centre.X / texel) * texel;
-        centre.Y = MathF.Round(centre.Y / texel) * texel;
-        float depth = max.Z - min.Z + 0.2f;
-        shadowTexelWorld = half * 2 / size;
-
-        // light camera: looks along +z in light space, at the near end of the casters' box
-        var eyeLight = new Vector3(centre.X, centre.Y, min.Z - 0.1f);
-        var eyeWorld = Vector3.Transform(eyeLight, rot);
-        var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eyeWorld);
-        Matrix4x4.Invert(world, out var view);
-        view *= Matrix4x4.CreateScale(1, 1, -1);
-        var proj = new Matrix4x4(
-            1 / half, 0, 0, 0,
-            0, 1 / half, 0, 0,
-            0, 0, -2 / depth, 0,
-            0, 0, -1, 1);
-        lightViewProj = view * proj;
-
-        // the casters this map would draw; when they, their meshes and the light's matrix are as last time,
-        // the map already holds this picture
-        casters.Clear();
-        foreach (var r in scene.AllRenderers)
-        {
-            if (!r.IsVisible || !r.CastShadows || r is not MeshRenderer mr) continue;
-            var mesh = mr.Mesh;
-            if (mesh == null || !InFrustum(r.Bounds, lightViewProj)) continue;
-            casters.Add(new Caster(mesh, mesh.Version, r.Transform.LocalToWorldMatrix));
-        }
-        if (shadowValid && lightViewProj == drawnLightViewProj && CollectionsMarshal.AsSpan(casters).SequenceEqual(CollectionsMarshal.AsSpan(drawnCasters)))
-        {
-            ShadowMapReused = true;
-            return true;
-        }
-        ShadowMapReused = false;
-        (drawnCasters, casters) = (casters, drawnCasters);
-        drawnLightViewProj = lightViewProj;
-        shadowValid = true;
+        if (!ShadowFit.TryFit(scene, light, main, size, out shadow)) return false;
+        // the map already holds this picture when the casters, their meshes and the light's matrix are as last time
+        ShadowMapReused = !casters.Update(scene, shadow.ViewProjection);
+        if (ShadowMapReused) return true;
 
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, size, size);
@@ -307,11 +221,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.EnableShader(prog.Shader.Id);
             int mvp = prog.Loc("mvp");
-            foreach (var c in drawnCasters)
+            foreach (var c in casters.Drawn)
             {
                 var m = gpu.Mesh(c.Mesh);
                 if (m == null) continue;
-                Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(c.Model * lightViewProj));
+                Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(c.Model * shadow.ViewProjection));
                 Draw(m);
             }
         }
@@ -319,47 +233,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.EnableColorBlend();
         return true;
-    }
-
-    /// <summary>False only when the box lies wholly outside one side of the clip volume.</summary>
-    static bool InFrustum(Bounds b, Matrix4x4 viewProj)
-    {
-        int outside = 0; // bit per side (6) set while every corner so far lies beyond it
-        outside = 0x3F;
-        var mn = b.Min; var mx = b.Max;
-        for (int i = 0; i < 8; i++)
-        {
-            var p = new Vector3((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z);
-            var c = Vector4.Transform(new Vector4(p, 1), viewProj);
-            int bits = 0;
-            if (c.X < -c.W) bits |= 1;
-            if (c.X > c.W) bits |= 2;
-            if (c.Y < -c.W) bits |= 4;
-            if (c.Y > c.W) bits |= 8;
-            if (c.Z < -c.W) bits |= 16;
-            if (c.Z > c.W) bits |= 32;
-            outside &= bits;
-            if (outside == 0) return true;
-        }
-        return outside == 0;
-    }
-
-    static IEnumerable<Vector3> FrustumCorners(Camera cam, float far)
-    {
-        var rot = cam.Transform.Rotation;
-        var pos = cam.Transform.Position;
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-        float near = cam.NearClipPlane;
-        far = MathF.Max(far, near + 0.01f);
-        foreach (var d in new[] { near, far })
-        {
-            float h = cam.Orthographic ? cam.OrthographicSize : d * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
-            float w = h * cam.Aspect;
-            foreach (var (sx, sy) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
-                yield return pos + fwd * d + right * (w * sx) + up * (h * sy);
-        }
     }
 
     void CreateShadowTarget(int size)
@@ -395,12 +268,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawCamera(Scene scene, Camera cam, float aspect, Light? first, Light? second, ColorGradeProfile? grade)
     {
-        var view = cam.WorldToCameraMatrix;
-        var viewProj = view * cam.Projection(aspect);
-        var camPos = cam.Transform.Position;
-        var fwd = cam.Transform.Forward;
+        drawList.Collect(scene, cam, aspect);
+        var viewProj = drawList.ViewProjection;
+        var camPos = drawList.CameraPosition;
         passStamp++;
-        var frame = new FrameConstants(scene.Lighting, first, second, grade, camPos, shadowReady ? lightViewProj : (Matrix4x4?)null, shadowTexelWorld, shadowSize);
+        var frame = new FrameConstants(scene.Lighting, first, second, grade, camPos, shadowReady ? shadow.ViewProjection : (Matrix4x4?)null, shadow.TexelWorld, shadowSize);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -408,29 +280,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // our front faces wind the other way round on screen (the view mirrors z): cull the GL front faces
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        transparent.Clear();
-        opaque.Clear();
-        foreach (var r in scene.AllRenderers)
-        {
-            if (!r.IsVisible) continue;
-            var bounds = r.Bounds;
-            if (!InFrustum(bounds, viewProj)) continue;
-            var mat = r.Material;
-            // distance to the nearest point of the box: big surfaces the camera stands over count as near
-            var nearest = Vector3.Clamp(camPos, bounds.Min, bounds.Max);
-            float dist = Vector3.Dot(nearest - camPos, fwd);
-            if (r is LineRenderer || mat == null || mat.Transparent) transparent.Add((r, Vector3.Dot(bounds.Center - camPos, fwd)));
-            else opaque.Add((r, dist));
-        }
-        // front to back, so hidden surfaces fail the depth test before they are shaded
-        opaque.Sort((a, b) => a.dist.CompareTo(b.dist));
-        foreach (var (r, _) in opaque) DrawRenderer(r, r.Material!, viewProj, frame);
+        foreach (var (r, _) in drawList.Opaque) DrawRenderer(r, r.Material!, viewProj, frame);
 
-        transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        foreach (var (r, _) in transparent)
+        foreach (var (r, _) in drawList.Transparent)
         {
             if (r is LineRenderer line)
             {
