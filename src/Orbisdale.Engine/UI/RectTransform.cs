@@ -51,6 +51,31 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>A w × h box whose top-right corner sits x in from the parent's right edge and y down from its top.</summary>
+    public void AnchorRight(float x, float y, float w, float h)
+    {
+        AnchorMin = AnchorMax = Pivot = new Vector2(1, 1);
+        AnchoredPosition = new Vector2(-x, -y);
+        SizeDelta = new Vector2(w, h);
+    }
+
+    /// <summary>A w × h box centred in the parent.</summary>
+    public void Center(float w, float h)
+    {
+        AnchorMin = AnchorMax = Pivot = new Vector2(0.5f, 0.5f);
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = new Vector2(w, h);
+    }
+
+    /// <summary>Exactly the part of the parent between the fractions <paramref name="min"/> and <paramref name="max"/>.</summary>
+    public void Mask(Vector2 min, Vector2 max)
+    {
+        AnchorMin = min;
+        AnchorMax = max;
+        OffsetMin = Vector2.Zero;
+        OffsetMax = Vector2.Zero;
+    }
+
     public Vector3 LocalScale { get => Transform.LocalScale; set => Transform.LocalScale = value; }
 
     /// <summary>Rotation about z in degrees (counter-clockwise on screen).</summary>

@@ -17,4 +17,7 @@ public interface IGameHud
 
     /// <summary>Drops a stroke in progress when the device changes hands.</summary>
     void CancelStrokeForHandoff();
+
+    /// <summary>The tip key: shows or hides the tip pad, as its button does.</summary>
+    void ToggleTipFromKeyboard();
 }

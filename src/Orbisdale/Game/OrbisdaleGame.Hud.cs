@@ -2,17 +2,24 @@ using Orbisdale.Hud;
 
 namespace Orbisdale.Game;
 
-public sealed partial class OrbisdaleGame
+public sealed partial class OrbisdaleGame : IGameUi
 {
-    /// <summary>The touch HUD on this object; it opens the home screen, paused.</summary>
-    internal MobilePoolHud? MobileHud => mobileHud as MobilePoolHud;
+    MobilePoolHud? touchHud;
 
-    partial void CreateHud()
+    /// <summary>The touch HUD on this object; it opens the home screen, paused.</summary>
+    internal MobilePoolHud? MobileHud => touchHud;
+
+    public int UiWinner => rules.Winner;
+
+    public bool UiPlaytestUnsaved => playtest?.WriteError != null;
+
+    void CreateHud()
     {
         var hud = GameObject.AddComponent<MobilePoolHud>();
+        touchHud = hud;
         Hud = hud;
         hud.Initialize(this);
     }
 
-    partial void ToggleTipFromKeyboard() => MobileHud?.ToggleTipFromKeyboard();
+    void ToggleTipFromKeyboard() => Hud?.ToggleTipFromKeyboard();
 }

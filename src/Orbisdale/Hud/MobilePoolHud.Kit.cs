@@ -42,7 +42,7 @@ public sealed partial class MobilePoolHud
     TextLabel targetHintLabel = null!, nextHintLabel = null!;
 
     /// <summary>Builds the whole interface for <paramref name="owner"/> and opens the home screen, paused.</summary>
-    public void Initialize(OrbisdaleGame owner)
+    public void Initialize(IGameUi owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
         if (game != null)
@@ -113,7 +113,7 @@ public sealed partial class MobilePoolHud
         headerButton.TargetGraphic = headerImage;
         headerButton.Navigation = NavigationMode.None;
         headerButton.OnClick.AddListener(() => OpenMenu(true));
-        AnchorRight(Label("Menu hint", header, "МЕНЮ", 9, Muted, TextAnchor.MiddleCenter).RectTransform, 8, 10, 48, 22);
+        Label("Menu hint", header, "МЕНЮ", 9, Muted, TextAnchor.MiddleCenter).RectTransform.AnchorRight(8, 10, 48, 22);
 
         cameraButton = Button("Camera", safe, "ВИД", () => game?.UiToggleView(), false);
         cameraButton.GetComponent<Image>()!.Color = Panel.WithAlpha(0.74f);
@@ -321,28 +321,6 @@ public sealed partial class MobilePoolHud
         r.Pivot = new Vector2(0.5f, 0);
         r.OffsetMin = new Vector2(inset, y);
         r.OffsetMax = new Vector2(-inset, y + h);
-    }
-
-    internal static void AnchorRight(RectTransform r, float x, float y, float w, float h)
-    {
-        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1, 1);
-        r.AnchoredPosition = new Vector2(-x, -y);
-        r.SizeDelta = new Vector2(w, h);
-    }
-
-    internal static void Center(RectTransform r, float w, float h)
-    {
-        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = Vector2.Zero;
-        r.SizeDelta = new Vector2(w, h);
-    }
-
-    internal static void Mask(RectTransform r, Vector2 min, Vector2 max)
-    {
-        r.AnchorMin = min;
-        r.AnchorMax = max;
-        r.OffsetMin = Vector2.Zero;
-        r.OffsetMax = Vector2.Zero;
     }
 
     internal static void Layout(Component item, float width, float flexible)

@@ -46,12 +46,12 @@ public sealed partial class MobilePoolHud
 
         var min = new Vector2(area.X / w, area.Y / h);
         var max = new Vector2((area.X + area.Width) / w, (area.Y + area.Height) / h);
-        Mask(safe, min, max);
+        safe.Mask(min, max);
         float s = LayoutScale(w, h, portrait);
-        Mask(safeMasks[0].RectTransform, Vector2.Zero, new Vector2(1, min.Y));
-        Mask(safeMasks[1].RectTransform, new Vector2(0, max.Y), Vector2.One);
-        Mask(safeMasks[2].RectTransform, new Vector2(0, min.Y), new Vector2(min.X, max.Y));
-        Mask(safeMasks[3].RectTransform, new Vector2(max.X, min.Y), new Vector2(1, max.Y));
+        safeMasks[0].RectTransform.Mask(Vector2.Zero, new Vector2(1, min.Y));
+        safeMasks[1].RectTransform.Mask(new Vector2(0, max.Y), Vector2.One);
+        safeMasks[2].RectTransform.Mask(new Vector2(0, min.Y), new Vector2(min.X, max.Y));
+        safeMasks[3].RectTransform.Mask(new Vector2(max.X, min.Y), new Vector2(1, max.Y));
 
         TopStretch(header, 0, 60, 0);
         TopStretch(scoreRow, 3, 35, 64);
@@ -121,7 +121,7 @@ public sealed partial class MobilePoolHud
             panel.SizeDelta = new Vector2(350, panel.SizeDelta.Y);
             panel.LocalScale = new Vector3(g, g, 1);
         }
-        if (profileOpen)
+        if (IsOpen(HudScreen.ProfileSetup))
             FitProfilePanel();
 
         DropGestures();

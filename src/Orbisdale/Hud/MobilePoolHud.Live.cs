@@ -3,6 +3,7 @@ using System.Numerics;
 using Orbisdale.Engine;
 using Orbisdale.Engine.Services;
 using Orbisdale.Engine.UI;
+using Orbisdale.Game;
 
 namespace Orbisdale.Hud;
 
@@ -57,7 +58,7 @@ public sealed partial class MobilePoolHud
         {
             // A decided rack is already counted in UiRound: its result screen keeps its own number. A match against the
             // computer has at most five racks; a two-player match goes on rack after rack, so it shows no limit.
-            int rack = g.UiRound - (g.UiFinished && g.Rules.Winner >= 0 ? 1 : 0);
+            int rack = g.UiRound - (g.UiFinished && g.UiWinner >= 0 ? 1 : 0);
             SetText(round, "ПАРТИЯ " + rack.ToString(Inv) + (g.UiLocalMatch ? "" : " / 5"));
             round.FontSize = 10;
             round.Color = Muted;
@@ -100,7 +101,7 @@ public sealed partial class MobilePoolHud
         RefreshTargetHints();
     }
 
-    string StatusText(Game.OrbisdaleGame g, bool rotation)
+    string StatusText(IGameUi g, bool rotation)
     {
         string prefix = g.UiMoving ? "Шары в движении"
             : g.UiLocalMatch ? "Ходит " + g.UiPlayerName(g.UiPlayer)
@@ -135,7 +136,7 @@ public sealed partial class MobilePoolHud
         message.EndsWith(TurnTail, StringComparison.Ordinal) && message.Length > TurnTail.Length
             ? message[..^TurnTail.Length] : message;
 
-    void RefreshResult(Game.OrbisdaleGame g)
+    void RefreshResult(IGameUi g)
     {
         SetText(resultTitle, g.UiResult);
         string score = "Очки  " + g.UiScore(0).ToString(Inv) + " : " + g.UiScore(1).ToString(Inv);
@@ -156,7 +157,7 @@ public sealed partial class MobilePoolHud
         SetPlace(nextRackButton.RectTransform, 20, 213, local ? 150 : 310, 48);
     }
 
-    void RefreshFeed(Game.OrbisdaleGame g, bool modal)
+    void RefreshFeed(IGameUi g, bool modal)
     {
         int count = g.UiFeedCount;
         for (int i = 0; i < feedRows.Length; i++)

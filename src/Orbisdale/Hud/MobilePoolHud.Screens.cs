@@ -12,7 +12,30 @@ public sealed partial class MobilePoolHud
     const string AmberHex = "#FFB55E";
     const string MintHex = "#80D6AD";
 
-    bool homeOpen, modeOpen, botSettingsOpen, menuOpen, resultOpen, profileOpen, rulesOpen, controlsOpen;
+    /// <summary>The screens over the table, bottom first. They stack: an open screen hides every open screen of a lower
+    /// level, and closing it shows them again. The two setup screens share a level.</summary>
+    [Flags]
+    enum HudScreen
+    {
+        None = 0,
+        Menu = 1,
+        Home = 2,
+        ModeSelect = 4,
+        BotSettings = 8,
+        ProfileSetup = 16,
+        Rules = 32,
+        Controls = 64,
+        Result = 128,
+    }
+
+    // Top level first.
+    static readonly HudScreen[] Levels =
+    {
+        HudScreen.Result, HudScreen.Controls, HudScreen.Rules, HudScreen.BotSettings | HudScreen.ProfileSetup,
+        HudScreen.ModeSelect, HudScreen.Home, HudScreen.Menu,
+    };
+
+    HudScreen screens;
     bool handoffShown;
     bool muted;
     bool selectedRotationMode;
@@ -25,27 +48,52 @@ public sealed partial class MobilePoolHud
     TextLabel modeLabel = null!, exportStatus = null!, rulesTitle = null!, rulesSequence = null!, rulesBody = null!;
     TextLabel handoffTitle = null!, openingTitle = null!, openingBody = null!, resultTitle = null!, resultBody = null!;
 
-    /// <summary>A screen covers the table: any open flag, or a pending hand-off or match opening.</summary>
+    /// <summary>A screen covers the table: any open screen, or a pending hand-off or match opening.</summary>
     public bool IsModal =>
-        homeOpen || modeOpen || botSettingsOpen || menuOpen || resultOpen || profileOpen || rulesOpen || controlsOpen
-        || (game != null && (game.UiLocalHandoffPending || game.UiOpeningPending));
+        screens != HudScreen.None || (game != null && (game.UiLocalHandoffPending || game.UiOpeningPending));
 
-    internal bool HomeOpen => homeOpen;
-    internal bool ModeOpen => modeOpen;
-    internal bool BotSettingsOpen => botSettingsOpen;
-    internal bool MenuOpen => menuOpen;
-    internal bool ResultOpen => resultOpen;
-    internal bool ProfileOpen => profileOpen;
-    internal bool RulesOpen => rulesOpen;
-    internal bool ControlsOpen => controlsOpen;
+    internal bool HomeOpen => IsOpen(HudScreen.Home);
+    internal bool ModeOpen => IsOpen(HudScreen.ModeSelect);
+    internal bool BotSettingsOpen => IsOpen(HudScreen.BotSettings);
+    internal bool MenuOpen => IsOpen(HudScreen.Menu);
+    internal bool ResultOpen => IsOpen(HudScreen.Result);
+    internal bool ProfileOpen => IsOpen(HudScreen.ProfileSetup);
+    internal bool RulesOpen => IsOpen(HudScreen.Rules);
+    internal bool ControlsOpen => IsOpen(HudScreen.Controls);
     internal bool SoundMuted => muted;
+
+    bool IsOpen(HudScreen any) => (screens & any) != 0;
+
+    /// <summary>The open screens of the top open level: the ones on show.</summary>
+    HudScreen TopScreens
+    {
+        get
+        {
+            foreach (var level in Levels)
+                if (IsOpen(level))
+                    return screens & level;
+            return HudScreen.None;
+        }
+    }
+
+    void Open(HudScreen screen)
+    {
+        screens |= screen;
+        UpdateModal();
+    }
+
+    void Close(HudScreen screen)
+    {
+        screens &= ~screen;
+        UpdateModal();
+    }
 
     // ---- panels ----
 
     RectTransform PanelFrame(string name, float height)
     {
         var panel = Box(name, dimmer, Ink, true);
-        Center(panel, 350, height);
+        panel.Center(350, height);
         panel.GameObject.SetActive(false);
         return panel;
     }
@@ -89,7 +137,7 @@ public sealed partial class MobilePoolHud
         modeRotationButton = PanelButton(modePanel, "Choose Rotation", "ROTATION", () => { selectedRotationMode = true; RefreshDisciplineButtons(); }, false, 180, 99, 150, 40);
         PanelButton(modePanel, "Choose computer", "Против компьютера", OpenBotSettings, true, 20, 156, 310, 54);
         PanelButton(modePanel, "Choose local match", "Вдвоём на одном устройстве", OpenProfileSetup, false, 20, 221, 310, 54);
-        PanelButton(modePanel, "Back to home", "Назад", () => { modeOpen = false; UpdateModal(); }, false, 20, 305, 310, 36, 11);
+        PanelButton(modePanel, "Back to home", "Назад", () => Close(HudScreen.ModeSelect), false, 20, 305, 310, 36, 11);
     }
 
     void BuildMenu()
@@ -122,13 +170,13 @@ public sealed partial class MobilePoolHud
         resultBody = PanelLabel(resultPanel, "Result score", "", 13, Cream, TextAnchor.MiddleLeft, 20, 70, 310, 130);
         nextRackButton = PanelButton(resultPanel, "Next rack", "Ещё партия", () =>
         {
-            resultOpen = false;
+            screens &= ~HudScreen.Result;
             game?.UiNextRack();
             UpdateModal();
         }, true, 20, 213, 150, 48);
         finishLocalButton = PanelButton(resultPanel, "Finish local", "Закончить", () =>
         {
-            resultOpen = false;
+            screens &= ~HudScreen.Result;
             game?.UiFinishLocalMatch();
             OpenHome();
         }, false, 180, 213, 150, 48);
@@ -193,28 +241,29 @@ public sealed partial class MobilePoolHud
         PanelLabel(controlsPanel, "Keyboard controls",
             "A / ← и D / → — прицел влево и вправо\nShift (удерживать) или ТОЧНО — точное прицеливание\nW / ↑ и S / ↓ — увеличить и уменьшить силу\nQ / E — вращение влево и вправо\nR / F — верхнее и нижнее вращение\nПробел / Enter — удар; Enter — поставить биток с руки\nTab — сменить вид; M — точка удара\nEnter — начать партию, принять ход\nБиток с руки — стрелки или WASD, затем Enter",
             11, Cream, TextAnchor.UpperLeft, 22, 215, 306, 187);
-        PanelButton(controlsPanel, "Close controls", "НАЗАД", () => { controlsOpen = false; UpdateModal(); }, true, 20, 412, 310, 43);
+        PanelButton(controlsPanel, "Close controls", "НАЗАД", () => Close(HudScreen.Controls), true, 20, 412, 310, 43);
     }
 
     // ---- visibility ----
 
-    /// <summary>Shows and hides the scrim and every panel from the open flags and the controller's pending screens.</summary>
+    /// <summary>Shows the scrim, the top open screens and, with no screen open, the controller's pending screens.</summary>
     public void UpdateModal()
     {
         bool handoff = game != null && game.UiLocalHandoffPending;
         bool opening = game != null && game.UiOpeningPending;
-        bool anyFlag = homeOpen || modeOpen || botSettingsOpen || menuOpen || resultOpen || profileOpen || rulesOpen || controlsOpen;
+        var top = TopScreens;
+        bool none = screens == HudScreen.None;
         Show(dimmer, IsModal);
-        Show(homePanel, homeOpen && !(modeOpen || botSettingsOpen || profileOpen || resultOpen || rulesOpen || controlsOpen));
-        Show(modePanel, modeOpen && !(botSettingsOpen || profileOpen || resultOpen || rulesOpen || controlsOpen));
-        Show(botSettingsPanel, botSettingsOpen && !(resultOpen || rulesOpen || controlsOpen));
-        Show(menuPanel, menuOpen && !(homeOpen || modeOpen || botSettingsOpen || profileOpen || resultOpen || rulesOpen || controlsOpen));
-        Show(profilePanel, profileOpen && !(resultOpen || rulesOpen || controlsOpen));
-        Show(resultPanel, resultOpen);
-        Show(handoffPanel, handoff && !anyFlag);
-        Show(openingPanel, opening && !anyFlag);
-        Show(rulesPanel, rulesOpen && !(resultOpen || controlsOpen));
-        Show(controlsPanel, controlsOpen && !resultOpen);
+        Show(homePanel, (top & HudScreen.Home) != 0);
+        Show(modePanel, (top & HudScreen.ModeSelect) != 0);
+        Show(botSettingsPanel, (top & HudScreen.BotSettings) != 0);
+        Show(menuPanel, (top & HudScreen.Menu) != 0);
+        Show(profilePanel, (top & HudScreen.ProfileSetup) != 0);
+        Show(resultPanel, (top & HudScreen.Result) != 0);
+        Show(handoffPanel, handoff && none);
+        Show(openingPanel, opening && none);
+        Show(rulesPanel, (top & HudScreen.Rules) != 0);
+        Show(controlsPanel, (top & HudScreen.Controls) != 0);
         if (handoff)
             handoffTitle.Text = game!.UiPlayerName(game.UiPlayer).ToUpperInvariant();
     }
@@ -229,22 +278,22 @@ public sealed partial class MobilePoolHud
 
     public void OpenHome()
     {
-        if (!homeOpen)
+        if (!IsOpen(HudScreen.Home))
         {
             savedTimeScale = Time.TimeScale;
             Time.TimeScale = 0f;
             if (game != null)
                 game.UiPaused = true;
-            homeOpen = true;
+            screens |= HudScreen.Home;
         }
         UpdateModal();
     }
 
     public void CloseHome()
     {
-        if (!homeOpen)
+        if (!IsOpen(HudScreen.Home))
             return;
-        homeOpen = false;
+        screens &= ~HudScreen.Home;
         Time.TimeScale = savedTimeScale;
         if (game != null)
             game.UiPaused = false;
@@ -253,15 +302,15 @@ public sealed partial class MobilePoolHud
 
     public void OpenMenu(bool open)
     {
-        if (open == menuOpen)
+        if (open == IsOpen(HudScreen.Menu))
             return;
-        menuOpen = open;
+        screens = open ? screens | HudScreen.Menu : screens & ~HudScreen.Menu;
         strokeHeld = false;
         strokePull = 0f;
         game?.UiCancelStroke();
         if (open)
         {
-            if (game?.Playtest?.WriteError != null)
+            if (game != null && game.UiPlaytestUnsaved)
                 exportStatus.Text = Records.PlaytestRecorder.NotSavedStatus;
             savedTimeScale = Time.TimeScale;
             Time.TimeScale = 0f;
@@ -284,8 +333,7 @@ public sealed partial class MobilePoolHud
         if (game != null)
             selectedRotationMode = game.UiSelectedRotationMode;
         RefreshDisciplineButtons();
-        modeOpen = true;
-        UpdateModal();
+        Open(HudScreen.ModeSelect);
     }
 
     public void RefreshDisciplineButtons()
@@ -296,22 +344,14 @@ public sealed partial class MobilePoolHud
 
     public void OpenRules()
     {
-        rulesOpen = true;
+        screens |= HudScreen.Rules;
         RefreshRules();
         UpdateModal();
     }
 
-    public void CloseRules()
-    {
-        rulesOpen = false;
-        UpdateModal();
-    }
+    public void CloseRules() => Close(HudScreen.Rules);
 
-    public void OpenControls()
-    {
-        controlsOpen = true;
-        UpdateModal();
-    }
+    public void OpenControls() => Open(HudScreen.Controls);
 
     public void ShowBallOrder()
     {
@@ -343,7 +383,7 @@ public sealed partial class MobilePoolHud
 
     public void RefreshRules()
     {
-        bool setupOpen = profileOpen || botSettingsOpen;
+        bool setupOpen = IsOpen(HudScreen.ProfileSetup | HudScreen.BotSettings);
         bool rotation = setupOpen ? selectedRotationMode : game != null && game.UiRotationMode;
         if (!rotation)
         {
@@ -354,7 +394,7 @@ public sealed partial class MobilePoolHud
         }
         rulesTitle.Text = "ROTATION · ПРАВИЛА";
         string second;
-        if (profileOpen || game == null || !game.UiRotationMode)
+        if (IsOpen(HudScreen.ProfileSetup) || game == null || !game.UiRotationMode)
             second = "<color=" + AmberHex + ">ЦЕЛЬ</color> · <color=" + MintHex + ">СЛЕДУЮЩИЙ ШАР</color>";
         else
         {
@@ -418,11 +458,10 @@ public sealed partial class MobilePoolHud
                 CancelStrokeForHandoff();
             UpdateModal();
         }
-        if (g.UiFinished && !resultOpen)
+        if (g.UiFinished && !IsOpen(HudScreen.Result))
         {
-            rulesOpen = false;
-            resultOpen = true;
-            UpdateModal();
+            screens &= ~HudScreen.Rules;
+            Open(HudScreen.Result);
         }
         if (g.UiOpeningPending)
         {

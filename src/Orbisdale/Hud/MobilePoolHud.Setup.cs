@@ -57,7 +57,7 @@ public sealed partial class MobilePoolHud
         }, false, 20, 205, 310, 42));
         botRulesLabel = ButtonLabel(PanelButton(p, "Bot settings rules", "ПРАВИЛА CLASSIC", OpenRules, false, 20, 256, 310, 34, 11));
         PanelButton(p, "Start bot match", "Начать партию", StartSelectedBot, true, 20, 304, 310, 43);
-        PanelButton(p, "Back to opponents", "Назад", () => { botSettingsOpen = false; UpdateModal(); }, false, 20, 351, 310, 30, 11);
+        PanelButton(p, "Back to opponents", "Назад", () => Close(HudScreen.BotSettings), false, 20, 351, 310, 30, 11);
     }
 
     void BuildProfiles()
@@ -100,7 +100,7 @@ public sealed partial class MobilePoolHud
         PanelButton(p, "Create profile", "Создать профиль", CreateProfile, false, 20, 378, 310, 38);
         profileError = PanelLabel(p, "Profile error", "", 10, Amber, TextAnchor.MiddleCenter, 20, 420, 310, 18);
         startProfiles = PanelButton(p, "Start local match", "Начать партию", StartSelectedLocal, true, 20, 441, 310, 42);
-        PanelButton(p, "Back to menu", "Назад", () => { profileOpen = false; UpdateModal(); }, false, 20, 489, 310, 36, 11);
+        PanelButton(p, "Back to menu", "Назад", () => Close(HudScreen.ProfileSetup), false, 20, 489, 310, 36, 11);
     }
 
     TextLabel OptionButton(RectTransform panel, string name, float x, float y, Action change) =>
@@ -138,7 +138,7 @@ public sealed partial class MobilePoolHud
         if (game != null)
             selectedBotDifficulty = game.UiBotDifficulty;
         SetText(botProfileError, profiles?.ReadProblem ?? "");
-        botSettingsOpen = true;
+        screens |= HudScreen.BotSettings;
         SetText(botRulesLabel, selectedRotationMode ? "ПРАВИЛА ROTATION" : "ПРАВИЛА CLASSIC");
         RefreshBotSettings();
         UpdateModal();
@@ -194,8 +194,7 @@ public sealed partial class MobilePoolHud
             SetText(botProfileError, ex.Message);
             return;
         }
-        modeOpen = false;
-        botSettingsOpen = false;
+        screens &= ~(HudScreen.ModeSelect | HudScreen.BotSettings);
         CloseHome();
         OpenMenu(false);
         UpdateModal();
@@ -220,7 +219,7 @@ public sealed partial class MobilePoolHud
             secondProfileId = all.Count > 1 ? all[1].Id : null;
         editingSeat = firstProfileId != null ? 1 : 0;
         SetText(profileError, profiles?.ReadProblem ?? "");
-        profileOpen = true;
+        screens |= HudScreen.ProfileSetup;
         RefreshProfiles();
         UpdateModal();
     }
@@ -330,8 +329,7 @@ public sealed partial class MobilePoolHud
             SetText(profileError, ex.Message);
             return;
         }
-        profileOpen = false;
-        modeOpen = false;
+        screens &= ~(HudScreen.ProfileSetup | HudScreen.ModeSelect);
         CloseHome();
         OpenMenu(false);
         UpdateModal();

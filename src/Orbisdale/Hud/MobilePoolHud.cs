@@ -21,7 +21,7 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
     public static readonly Color Mint = new(0.5f, 0.84f, 0.68f, 1f);
     public static readonly Color Amber = new(1f, 0.71f, 0.37f, 1f);
 
-    OrbisdaleGame? game;
+    IGameUi? game;
     Canvas canvas = null!;
     CanvasScaler scaler = null!;
     Engine.Services.Font? font;
@@ -40,7 +40,7 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
     float savedTimeScale = 1f;
 
     /// <summary>The controller this HUD shows; absent until <see cref="Initialize"/>.</summary>
-    internal OrbisdaleGame? Game => game;
+    internal IGameUi? Game => game;
 
     /// <summary>The HUD's root canvas.</summary>
     internal Canvas RootCanvas => canvas;
@@ -56,10 +56,10 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
         if (LayoutChanged())
             ApplyLayout();
         RunScreenTriggers();
-        if (rulesOpen)
+        if (IsOpen(HudScreen.Rules))
             RefreshRules();
         Refresh();
-        if (profileOpen)
+        if (IsOpen(HudScreen.ProfileSetup))
             FitProfilePanel();
     }
 
@@ -94,21 +94,24 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
             AcceptOpening();
     }
 
-    // Escape closes the rules or controls screen on top, else the pause menu; on the table it opens the pause menu.
-    // The match's own screens (home, game choice, setup, result, opening, hand-off) keep their buttons.
+    // Escape closes the rules or controls screen on top, or the pause menu when nothing else is open; on the table it
+    // opens the pause menu. The match's own screens (home, game choice, setup, result, opening, hand-off) keep their
+    // buttons.
     void EscapeFromKeyboard()
     {
-        if (controlsOpen)
+        var top = TopScreens;
+        switch (top)
         {
-            controlsOpen = false;
-            UpdateModal();
+            case HudScreen.Controls or HudScreen.Rules:
+                Close(top);
+                break;
+            case HudScreen.Menu:
+                OpenMenu(false);
+                break;
+            case HudScreen.None when !IsModal:
+                OpenMenu(true);
+                break;
         }
-        else if (rulesOpen)
-            CloseRules();
-        else if (menuOpen && !homeOpen && !modeOpen && !botSettingsOpen && !profileOpen && !resultOpen)
-            OpenMenu(false);
-        else if (!IsModal)
-            OpenMenu(true);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -130,7 +133,7 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
     {
         if (Engine.Hosting.GameHost.CurrentOrNull == null)
             return;
-        if (menuOpen || homeOpen)
+        if (IsOpen(HudScreen.Menu | HudScreen.Home))
             Time.TimeScale = savedTimeScale;
         if (muted)
             AudioListener.Volume = 1f;

@@ -39,9 +39,9 @@ public class RectTransformTests
             case "place": Place(r, a, b, c, d); break;
             case "top": TopStretch(r, a, b, c); break;
             case "bottom": BottomStretch(r, a, b, c); break;
-            case "right": AnchorRight(r, a, b, c, d); break;
-            case "center": Center(r, a, b); break;
-            case "mask": Mask(r, new Vector2(a, b), new Vector2(c, d)); break;
+            case "right": r.AnchorRight(a, b, c, d); break;
+            case "center": r.Center(a, b); break;
+            case "mask": r.Mask(new Vector2(a, b), new Vector2(c, d)); break;
         }
         AssertCorners(r, 2 * xMin, 2 * yMin, 2 * xMax, 2 * yMax);
         Assert.Equal(xMax - xMin, r.Rect.Width, 3);
@@ -74,7 +74,7 @@ public class RectTransformTests
     {
         using var ui = new UiFixture(400, 300);
         var panel = Rect("panel", ui.Root.Transform);
-        Center(panel, 200, 100);
+        panel.Center(200, 100);
         panel.LocalScale = new Vector3(0.5f, 0.5f, 1);
         var child = Rect("child", panel.Transform);
         Place(child, 10, 10, 40, 20);
@@ -84,7 +84,7 @@ public class RectTransformTests
         AssertCorners(child, 155, 160, 175, 170);
 
         var bar = Rect("bar", ui.Root.Transform);
-        Center(bar, 100, 20);
+        bar.Center(100, 20);
         bar.LocalRotationDegrees = 90;
         var c = bar.GetWorldCorners();
         // a quarter turn counter-clockwise about the centre (200, 150): the lower-left corner goes to the lower right

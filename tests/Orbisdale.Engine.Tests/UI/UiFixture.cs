@@ -61,25 +61,7 @@ public sealed class UiFixture : IDisposable
         r.OffsetMin = new Vector2(inset, y); r.OffsetMax = new Vector2(-inset, y + h);
     }
 
-    public static void AnchorRight(RectTransform r, float x, float y, float w, float h)
-    {
-        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1, 1);
-        r.AnchoredPosition = new Vector2(-x, -y);
-        r.SizeDelta = new Vector2(w, h);
-    }
-
-    public static void Center(RectTransform r, float w, float h)
-    {
-        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = Vector2.Zero;
-        r.SizeDelta = new Vector2(w, h);
-    }
-
-    public static void Mask(RectTransform r, Vector2 min, Vector2 max)
-    {
-        r.AnchorMin = min; r.AnchorMax = max;
-        r.OffsetMin = Vector2.Zero; r.OffsetMax = Vector2.Zero;
-    }
+    public static void Center(RectTransform r, float w, float h) => r.Center(w, h);
 
     public static void Layout(Component item, float width, float flexible)
     {

@@ -146,7 +146,7 @@ public class HudLayoutTests
         game.UiAcceptOpening();
         h.Frames(2);
         for (int i = 0; i < 4; i++)
-            HudDriver.Feed(game).Add(new Game.OrbisdaleGame.MobileFeedEntry(i + 1, 0, "ДУПЛЕТ", 30f));
+            HudDriver.Feed(game).Add(new Game.MobileFeedEntry(i + 1, 0, "ДУПЛЕТ", 30f));
         if (game.UiCameraMode == 1)
             game.UiToggleView();
         foreach (var (expanded, tip) in new[] { (false, false), (true, false), (true, true) })

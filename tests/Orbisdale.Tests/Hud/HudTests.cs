@@ -25,35 +25,44 @@ public static class HudDriver
         hud.RootCanvas.GameObject.SetActive(false);
     }
 
-    public static GameObject Element(GameHarness h, string name)
+    public static GameObject Element(MobilePoolHud hud, string name)
     {
-        var root = h.Hud.RootCanvas.GameObject;
+        var root = hud.RootCanvas.GameObject;
         var found = root.GetComponentsInChildren<Engine.UI.RectTransform>(includeInactive: true).FirstOrDefault(r => r.Name == name);
         return found?.GameObject ?? throw new Xunit.Sdk.XunitException("no element " + name);
     }
 
-    public static bool Shown(GameHarness h, string name) => Element(h, name).ActiveInHierarchy;
+    public static GameObject Element(GameHarness h, string name) => Element(h.Hud, name);
 
-    public static TextLabel LabelOf(GameHarness h, string name) =>
-        Element(h, name).GetComponent<TextLabel>() ?? Element(h, name).GetComponentInChildren<TextLabel>(true)!;
+    public static bool Shown(MobilePoolHud hud, string name) => Element(hud, name).ActiveInHierarchy;
+
+    public static bool Shown(GameHarness h, string name) => Shown(h.Hud, name);
+
+    public static TextLabel LabelOf(MobilePoolHud hud, string name) =>
+        Element(hud, name).GetComponent<TextLabel>() ?? Element(hud, name).GetComponentInChildren<TextLabel>(true)!;
+
+    public static TextLabel LabelOf(GameHarness h, string name) => LabelOf(h.Hud, name);
 
     /// <summary>Presses and releases the mouse over a shown element, one frame each.</summary>
-    public static void Click(GameHarness h, string name)
+    public static void Click(Engine.Hosting.GameHost host, MobilePoolHud hud, string name)
     {
-        var element = Element(h, name);
+        var element = Element(hud, name);
         Assert.True(element.ActiveInHierarchy, name + " is not shown");
         var centre = element.GetComponent<Engine.UI.RectTransform>()!.ScreenBounds.Center;
-        h.Script.MoveMouse(centre).PressMouse();
-        h.Frames(1);
-        h.Script.MoveMouse(centre).ReleaseMouse();
-        h.Frames(1);
+        var script = ((Engine.Hosting.HeadlessBackend)host.Backend).Script;
+        script.MoveMouse(centre).PressMouse();
+        host.RunFrames(1, GameHarness.Frame);
+        script.MoveMouse(centre).ReleaseMouse();
+        host.RunFrames(1, GameHarness.Frame);
     }
+
+    public static void Click(GameHarness h, string name) => Click(h.Host, h.Hud, name);
 
     public static void Set<T>(OrbisdaleGame game, string field, T value) =>
         typeof(OrbisdaleGame).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(game, value);
 
-    public static List<OrbisdaleGame.MobileFeedEntry> Feed(OrbisdaleGame game) =>
-        (List<OrbisdaleGame.MobileFeedEntry>)typeof(OrbisdaleGame).GetField("mobileFeed", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(game)!;
+    public static List<MobileFeedEntry> Feed(OrbisdaleGame game) =>
+        (List<MobileFeedEntry>)typeof(OrbisdaleGame).GetField("mobileFeed", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(game)!;
 }
 
 public class HudScreenTests
@@ -359,7 +368,7 @@ public class HudLiveDisplayTests
     {
         using var h = new GameHarness();
         var game = h.Game;
-        HudDriver.Feed(game).Add(new OrbisdaleGame.MobileFeedEntry(ball, 0, "ДЕТАЛЬ", 5f));
+        HudDriver.Feed(game).Add(new MobileFeedEntry(ball, 0, "ДЕТАЛЬ", 5f));
         h.Hud.Refresh();
         var row = HudDriver.Element(h, "Feed row 0");
         Assert.True(row.ActiveSelf);
@@ -378,7 +387,7 @@ public class HudLiveDisplayTests
         using var h = new GameHarness();
         var feed = HudDriver.Feed(h.Game);
         for (int i = 0; i < entries; i++)
-            feed.Add(new OrbisdaleGame.MobileFeedEntry(i + 1, 0, "", 5f));
+            feed.Add(new MobileFeedEntry(i + 1, 0, "", 5f));
         h.Hud.Refresh();
         for (int i = 0; i < 4; i++)
             Assert.Equal(i < entries, HudDriver.Element(h, "Feed row " + i).ActiveSelf);

@@ -34,10 +34,10 @@ public class HudWindowTests
             GameWindowTests.Capture(host, backend, "hud-live-classic");
 
             var feed = HudDriver.Feed(game);
-            feed.Add(new OrbisdaleGame.MobileFeedEntry(5, 0, "ДУПЛЕТ · ЛУЗА 3", 5f));
-            feed.Add(new OrbisdaleGame.MobileFeedEntry(-1, 1, "ЗАБИТО 2 · 2 ОЧК.", 5f));
-            feed.Add(new OrbisdaleGame.MobileFeedEntry(0, 0, "БИТОК В ЛУЗЕ · ФОЛ", 5f));
-            feed.Add(new OrbisdaleGame.MobileFeedEntry(-2, 1, "НЕ БЫЛО БОРТА", 5f));
+            feed.Add(new MobileFeedEntry(5, 0, "ДУПЛЕТ · ЛУЗА 3", 5f));
+            feed.Add(new MobileFeedEntry(-1, 1, "ЗАБИТО 2 · 2 ОЧК.", 5f));
+            feed.Add(new MobileFeedEntry(0, 0, "БИТОК В ЛУЗЕ · ФОЛ", 5f));
+            feed.Add(new MobileFeedEntry(-2, 1, "НЕ БЫЛО БОРТА", 5f));
             host.RunFrames(2, 1.0 / 60);
             GameWindowTests.Capture(host, backend, "hud-live-feed");
             hud.SelectLanguage(true);
