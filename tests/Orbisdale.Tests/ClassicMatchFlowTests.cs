@@ -356,7 +356,7 @@ public class ClassicMatchFlowTests
         Assert.InRange(game.UiSeconds, 1, 2);
 
         h.Until(() => game.Rules.Player == 1, 120, "the turn expires");
-        Assert.Equal(new OrbisdaleGame.MobileFeedEntry(-2, 0, "ВРЕМЯ НА УДАР ВЫШЛО", 5.2f), game.UiFeedEntry(0)); // said in the feed
+        Assert.Equal(new MobileFeedEntry(-2, 0, "ВРЕМЯ НА УДАР ВЫШЛО", 5.2f), game.UiFeedEntry(0)); // said in the feed
         Assert.True(game.Rules.BallInHand);
         Assert.False(game.Rules.Break);
         Assert.Equal(60, game.UiSeconds);

@@ -43,7 +43,7 @@ public class GameWindowTests
             var image = RaylibAssetDecoder.Instance.DecodeImage(shot)!;
             Color At(Vector2 table, float height = 0f)
             {
-                var s = camera.WorldToScreenPoint(OrbisdaleGame.World(table, height));
+                var s = camera.WorldToScreenPoint(Orbisdale.Presentation.ScenePieces.World(table, height));
                 return image.GetPixel((int)s.X, (int)s.Y);
             }
 
@@ -83,7 +83,7 @@ public class GameWindowTests
                 var image = RaylibAssetDecoder.Instance.DecodeImage(shot)!;
                 // The cloth fills the middle of every view.
                 var camera = host.Scene.Find("Game Camera")!.GetComponent<Engine.Rendering.Camera>()!;
-                var s = camera.WorldToScreenPoint(OrbisdaleGame.World(game.Simulation.Cue.Position + new Vector2(0.25f, -0.1f), 0f));
+                var s = camera.WorldToScreenPoint(Orbisdale.Presentation.ScenePieces.World(game.Simulation.Cue.Position + new Vector2(0.25f, -0.1f), 0f));
                 var cloth = image.GetPixel((int)s.X, (int)s.Y);
                 Assert.True(cloth.G > cloth.R * 1.3f, $"{name}: cloth {cloth}");
             }

@@ -329,12 +329,12 @@ public class LocalMatchTests
         var game = h.Game;
         game.PushRotationFeed(new RotationShotRecord { Shooter = 1, TargetBefore = 3, Counted = new[] { 3, 4 }, Combos = new[] { "bank" } });
         var row = game.UiFeedEntry(0);
-        Assert.Equal(new OrbisdaleGame.MobileFeedEntry(-1, 1, "ДАБЛ · +2 · ЦЕЛЬ №3 · ДУПЛЕТ", 5.2f), row);
+        Assert.Equal(new MobileFeedEntry(-1, 1, "ДАБЛ · +2 · ЦЕЛЬ №3 · ДУПЛЕТ", 5.2f), row);
 
         game.PushRotationFeed(new RotationShotRecord { Shooter = 0, TargetBefore = 2, Respotted = new[] { 5 }, FoulType = "scratch" });
         Assert.Equal(3, game.UiFeedCount);
-        Assert.Equal(new OrbisdaleGame.MobileFeedEntry(-2, 0, "БИТОК ПОТЕРЯН", 5.2f), game.UiFeedEntry(0));
-        Assert.Equal(new OrbisdaleGame.MobileFeedEntry(5, 0, "ФОЛ · ВОЗВРАЩЁН", 5.2f), game.UiFeedEntry(1));
+        Assert.Equal(new MobileFeedEntry(-2, 0, "БИТОК ПОТЕРЯН", 5.2f), game.UiFeedEntry(0));
+        Assert.Equal(new MobileFeedEntry(5, 0, "ФОЛ · ВОЗВРАЩЁН", 5.2f), game.UiFeedEntry(1));
 
         game.PushRotationFeed(new RotationShotRecord { Shooter = 0, TargetBefore = 1, Counted = new[] { 1, 2, 3 }, Combos = new[] { "kick", "skewer" } });
         Assert.Equal("ТРИПЛ · +3 · ЦЕЛЬ №1 · ШАМПУР", game.UiFeedEntry(0).Detail);
@@ -367,7 +367,7 @@ public class LocalMatchTests
         h.HumanShot(line, 0.5f);
 
         Assert.Equal(1, game.UiScore(0));
-        Assert.Equal(new OrbisdaleGame.MobileFeedEntry(-1, 0, "+1 ОЧК. · 1 ШАР.", 5.2f) with { Remaining = game.UiFeedEntry(0).Remaining }, game.UiFeedEntry(0));
+        Assert.Equal(new MobileFeedEntry(-1, 0, "+1 ОЧК. · 1 ШАР.", 5.2f) with { Remaining = game.UiFeedEntry(0).Remaining }, game.UiFeedEntry(0));
         Assert.Equal("ПРЯМО · ЛУЗА 6", game.UiFeedEntry(1).Detail);
         Assert.Equal(new Engine.Color(0.42f, 0.86f, 1f, 1f), game.EffectColor);
         Assert.Equal("Pot", game.LastEffectSound);

@@ -38,7 +38,7 @@ public class StartupTests
         // Pockets sit at the table's pocket points, cushions where the table says.
         var pockets = h.Scene.Objects.Where(o => o.Name == "Pocket").ToList();
         for (int i = 0; i < 6; i++)
-            Assert.Equal(OrbisdaleGame.World(game.Simulation.Pockets[i], 0.011f), pockets[i].Transform.Position);
+            Assert.Equal(Orbisdale.Presentation.ScenePieces.World(game.Simulation.Pockets[i], 0.011f), pockets[i].Transform.Position);
         Assert.Equal(new Vector3(-1.15f, 0.02f, 0f), h.Scene.FindAll("End cushion")[0].Transform.Position);
         Assert.Equal(new Vector3(0.98f, 0.08f, 0.055f), h.Scene.Find("Long cushion")!.Transform.LocalScale);
     }
@@ -101,7 +101,7 @@ public class StartupTests
     [InlineData(15, 0.7321f, 0.5629f, 0.5582f)]
     public void Ball_colours(int n, float r, float g, float b)
     {
-        var c = OrbisdaleGame.BallColor(n);
+        var c = Orbisdale.Presentation.ScenePieces.BallColor(n);
         Assert.Equal(r, c.R, 1e-4f);
         Assert.Equal(g, c.G, 1e-4f);
         Assert.Equal(b, c.B, 1e-4f);

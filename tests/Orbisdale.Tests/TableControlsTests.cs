@@ -145,8 +145,8 @@ public class TableControlsTests
         Vector2 AimOnScreen()
         {
             var cue = game.Simulation.Balls.First(b => b.Number == 0).Position;
-            var from = camera.WorldToScreenPoint(OrbisdaleGame.World(cue, 0f));
-            var to = camera.WorldToScreenPoint(OrbisdaleGame.World(cue + game.UiAimDirection * 0.4f, 0f));
+            var from = camera.WorldToScreenPoint(Orbisdale.Presentation.ScenePieces.World(cue, 0f));
+            var to = camera.WorldToScreenPoint(Orbisdale.Presentation.ScenePieces.World(cue + game.UiAimDirection * 0.4f, 0f));
             return new Vector2(to.X - from.X, to.Y - from.Y);
         }
         var before = AimOnScreen();
@@ -220,7 +220,7 @@ public class TableControlsTests
 
         // the aim and power keys move the ghost the way they point on the screen, and leave the aim alone
         float aimBefore = h.AimDegrees;
-        Vector3 OnScreen(Vector2 p) => camera.WorldToScreenPoint(OrbisdaleGame.World(p, 0f));
+        Vector3 OnScreen(Vector2 p) => camera.WorldToScreenPoint(Orbisdale.Presentation.ScenePieces.World(p, 0f));
         foreach (var (key, way) in new[] { (KeyCode.D, new Vector2(1, 0)), (KeyCode.UpArrow, new Vector2(0, 1)), (KeyCode.A, new Vector2(-1, 0)) })
         {
             var before = OnScreen(game.PlacementSpot);
@@ -237,8 +237,8 @@ public class TableControlsTests
         Assert.True(game.UiPlacing);
 
         var target = new Vector2(-0.3f, 0.2f);
-        var s = camera.WorldToScreenPoint(OrbisdaleGame.World(target, 0f));
-        var from = camera.WorldToScreenPoint(OrbisdaleGame.World(new Vector2(-0.5f, 0f), 0f));
+        var s = camera.WorldToScreenPoint(Orbisdale.Presentation.ScenePieces.World(target, 0f));
+        var from = camera.WorldToScreenPoint(Orbisdale.Presentation.ScenePieces.World(new Vector2(-0.5f, 0f), 0f));
         h.Script.MoveMouse(new Vector2(from.X, from.Y)).PressMouse();
         h.Frames(1);
         h.Script.MoveMouse(new Vector2(s.X, s.Y));

@@ -6,8 +6,17 @@ using Orbisdale.Physics;
 
 namespace Orbisdale.Game;
 
+// The computer's turn: choosing, placing, aiming and striking through the same driver as a human, and its level.
 public sealed partial class OrbisdaleGame
 {
+    BotPhase botPhase = BotPhase.None;
+    Vector2 botPlacement;
+    Vector2 botDirection;
+    float botStrength;
+    float botPowerTarget;
+    BotDifficulty botDifficulty = BotDifficulty.Strong;
+    float botWait;
+
     /// <summary>Where the aim and speed errors come from; tests seed it.</summary>
     // one per thread: the game runs on one thread, and parallel test games each seed their own
     [ThreadStatic] static Random? botRandom;
@@ -72,7 +81,7 @@ public sealed partial class OrbisdaleGame
                     PrepareBotAim();
                     return;
                 }
-                bool found = botRotationOpponent
+                bool found = driver.Rotation
                     ? BotShotPlanner.TryPlaceRotationCue(simulation, BotTarget, UiRotationKitchen, BotDifficulty.Beginner, out botPlacement)
                     : BotShotPlanner.TryPlaceCue(simulation, rules, out botPlacement);
                 if (found)
@@ -82,13 +91,9 @@ public sealed partial class OrbisdaleGame
                     placementPreview = botPlacement;
                     botWait = 0.8f;
                 }
-                else if (botRotationOpponent)
+                else if (!driver.ForfeitComputerTurn())
                 {
                     botWait = 0.5f;
-                }
-                else
-                {
-                    ExpireTurn();
                 }
                 return;
             }
@@ -96,18 +101,11 @@ public sealed partial class OrbisdaleGame
             case BotPhase.Placing:
                 if (waiting)
                     return;
-                if (botRotationOpponent)
+                if (driver.PlaceCue(1, botPlacement) != MatchCommandResult.Accepted)
                 {
-                    if (SendLocal(1, new MatchCommand(MatchCommandKind.PlaceCue, Vector2.Zero, Vector2.Zero, botPlacement, 0f, 0f)) != MatchCommandResult.Accepted)
-                    {
-                        botPhase = BotPhase.Choosing;
-                        botWait = 0.3f;
-                        return;
-                    }
-                }
-                else
-                {
-                    PlaceCueBall(botPlacement);
+                    botPhase = BotPhase.Choosing;
+                    botWait = 0.3f;
+                    return;
                 }
                 placementPreviewActive = false;
                 placementGhost.SetActive(false);
@@ -116,19 +114,19 @@ public sealed partial class OrbisdaleGame
 
             case BotPhase.Aiming:
             {
-                float current = MathF.Atan2(aim.Y, aim.X) * (180f / MathF.PI);
+                float current = MathF.Atan2(stroke.Aim.Y, stroke.Aim.X) * (180f / MathF.PI);
                 float target = MathF.Atan2(botDirection.Y, botDirection.X) * (180f / MathF.PI);
                 float delta = ((target - current) % 360f + 540f) % 360f - 180f;
                 float limit = 220f * deltaTime;
                 float next = MathF.Abs(delta) <= limit ? target : current + MathF.Sign(delta) * limit;
                 float radians = next * (MathF.PI / 180f);
-                aim = new Vector2(MathF.Cos(radians), MathF.Sin(radians));
-                previewTimer = 0f;
+                stroke.Aim = new Vector2(MathF.Cos(radians), MathF.Sin(radians));
+                InvalidatePreview();
                 if (!waiting)
                 {
-                    aim = botDirection;
-                    charging = true;
-                    power = 0.15f;
+                    stroke.Aim = botDirection;
+                    stroke.Charging = true;
+                    stroke.Power = 0.15f;
                     botPhase = BotPhase.Stroke;
                     botWait = 0.55f;
                 }
@@ -138,8 +136,8 @@ public sealed partial class OrbisdaleGame
             case BotPhase.Stroke:
             {
                 float progress = Math.Clamp(1f - botWait / 0.55f, 0f, 1f);
-                power = 0.15f + (botPowerTarget - 0.15f) * progress;
-                previewTimer = 0f;
+                stroke.Power = 0.15f + (botPowerTarget - 0.15f) * progress;
+                InvalidatePreview();
                 if (botWait <= 0f)
                     BotShoot();
                 return;
@@ -149,19 +147,15 @@ public sealed partial class OrbisdaleGame
 
     void PrepareBotAim()
     {
-        bool found = botRotationOpponent
+        bool found = driver.Rotation
             ? BotShotPlanner.TryPlanRotation(simulation, BotTarget, botDifficulty, out var plan)
             : BotShotPlanner.TryPlan(simulation, rules, botDifficulty, out plan);
         if (!found)
         {
-            if (botRotationOpponent)
+            if (!driver.ForfeitComputerTurn())
             {
                 botPhase = BotPhase.Choosing;
                 botWait = 0.5f;
-            }
-            else
-            {
-                ExpireTurn();
             }
             return;
         }
@@ -175,12 +169,12 @@ public sealed partial class OrbisdaleGame
         botStrength = speed;
         botPowerTarget = PoolSimulation.PowerForShotSpeed(botStrength);
 
-        cueElevation = 0f;
-        tipOffset = Vector2.Zero;
-        charging = false;
+        stroke.Elevation = 0f;
+        stroke.Tip = Vector2.Zero;
+        stroke.Charging = false;
         botPhase = BotPhase.Aiming;
         botWait = 1.05f;
-        previewTimer = 0f;
+        InvalidatePreview();
     }
 
     /// <summary>The cue-ball speed a plan asks for, before the level's error: 3.8 on the break.</summary>
@@ -193,82 +187,22 @@ public sealed partial class OrbisdaleGame
     {
         if (rules.BallInHand || !simulation.Cue.InPlay)
         {
-            if (botRotationOpponent)
+            if (!driver.ForfeitComputerTurn())
             {
                 botPhase = BotPhase.Choosing;
                 botWait = 0.3f;
             }
-            else
-            {
-                ExpireTurn();
-            }
             return;
         }
-        charging = false;
-        if (botRotationOpponent)
+        stroke.Charging = false;
+        var command = new MatchCommand(MatchCommandKind.Shoot, PoolSimulation.Normalize(botDirection), Vector2.Zero, Vector2.Zero, botPowerTarget, 0f);
+        if (driver.Shoot(rules.Player, command, botDirection, botStrength) != MatchCommandResult.Accepted)
         {
-            var command = new MatchCommand(MatchCommandKind.Shoot, PoolSimulation.Normalize(botDirection), Vector2.Zero, Vector2.Zero, botPowerTarget, 0f);
-            if (SendLocal(1, command) == MatchCommandResult.Accepted)
-            {
-                CueStrike(botStrength);
-                botPhase = BotPhase.None;
-            }
-            else
-            {
-                botPhase = BotPhase.Choosing;
-                botWait = 0.3f;
-            }
+            botPhase = BotPhase.Choosing;
+            botWait = 0.3f;
             return;
         }
-        rules.BeginShot(simulation);
-        BeginBotRecordedShot(rules.Player, new MatchCommand(MatchCommandKind.Shoot, botDirection, Vector2.Zero, Vector2.Zero, botPowerTarget, 0f));
-        simulation.Shoot(botDirection, botStrength, Vector2.Zero, 0f);
-        shownPocketCount = 0;
         CueStrike(botStrength);
-        shotActive = true;
-        resolved = false;
         botPhase = BotPhase.None;
-    }
-
-    /// <summary>A snapshot of the controller's own table and rules, for the log of the match against the computer.</summary>
-    MatchSnapshot CaptureBotSnapshot()
-    {
-        var snapshot = new MatchSnapshot
-        {
-            Balls = MatchBallState.Of(simulation),
-            Tick = (long)(Engine.Hosting.GameHost.Current.Clock.UnscaledTimeAsDouble / 0.01),
-            Phase = rules.Finished ? MatchPhase.Finished : rules.BallInHand ? MatchPhase.BallInHand : shotActive ? MatchPhase.ShotInMotion : MatchPhase.Aiming,
-            TurnSeconds = turnRemaining,
-        };
-        rules.WriteTo(snapshot);
-        return snapshot;
-    }
-
-    void BeginBotRecordedShot(int seat, MatchCommand command)
-    {
-        if (playtest == null || localMatch || lagActive)
-            return;
-        shotBefore = CaptureBotSnapshot();
-        recordedShot = command;
-        recordedShooter = seat;
-    }
-
-    void FinishBotRecordedShot(int shooter)
-    {
-        if (playtest == null || localMatch || shotBefore == null)
-            return;
-        var after = CaptureBotSnapshot();
-        shotEvents.Clear();
-        foreach (var p in simulation.Pocketed)
-            shotEvents.Add(new MatchEvent(0, 0, MatchEventKind.BallPocketed, shooter, p.Number, p.Pocket, Vector2.Zero, Vector2.Zero, Vector2.Zero, 0f, 0f));
-        if (rules.BallInHand)
-            shotEvents.Add(new MatchEvent(0, 0, MatchEventKind.Foul, shooter, 0, 0, Vector2.Zero, Vector2.Zero, Vector2.Zero, 0f, 0f));
-        if (shotBefore.Break)
-            playtest.NoteStarter(after.Player);
-        playtest.RecordShot(shooter, shotBefore, after, recordedShot, shotEvents);
-        if (rules.Finished)
-            playtest.EndRack(after);
-        shotBefore = null;
-        shotEvents.Clear();
     }
 }

@@ -2,11 +2,20 @@ using System.Numerics;
 using Orbisdale.Engine;
 using Orbisdale.Physics;
 
+using static Orbisdale.Presentation.ScenePieces;
+
 namespace Orbisdale.Game;
 
+// The views of the table (from above, at the table, behind the cue ball), the action and the finished-rack cameras.
 public sealed partial class OrbisdaleGame
 {
     const float Tan25 = 0.46630767f;
+
+    ViewMode cameraMode = ViewMode.Top;
+    Vector3 cameraVelocity;
+    float actionCameraHold;
+    bool cameraPoseReady;
+    bool overview;
 
     float topZoom = 1f;
     float orbitYaw = 90f;
@@ -113,7 +122,7 @@ public sealed partial class OrbisdaleGame
         }
         else
         {
-            yaw = MathF.Atan2(aim.Y, aim.X) * (180f / MathF.PI);
+            yaw = MathF.Atan2(stroke.Aim.Y, stroke.Aim.X) * (180f / MathF.PI);
             pitch = aimPitch;
         }
 
@@ -177,7 +186,7 @@ public sealed partial class OrbisdaleGame
             float r = (aimZoom - 1f) / 1.4f;
             float lead = r < 0f ? 0.3f : r > 1f ? 0.55f : 0.3f + 0.25f * r;
             var cue = CueBallOrCentre();
-            focus = new Vector3(cue.X + aim.X * lead, PoolSimulation.Radius, cue.Y + aim.Y * lead);
+            focus = new Vector3(cue.X + stroke.Aim.X * lead, PoolSimulation.Radius, cue.Y + stroke.Aim.Y * lead);
             float u = (aimPitch - 8f) / 70f;
             float g = u < 0f ? 1.05f : u > 1f ? 2.45f : 1.05f + 1.4f * u;
             d = aimZoom * g;

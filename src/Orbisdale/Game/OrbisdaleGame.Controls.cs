@@ -4,10 +4,17 @@ using Orbisdale.Physics;
 
 namespace Orbisdale.Game;
 
+// The player's stroke (aim, power, spin, the pull) and the actions that strike or place the cue ball.
 public sealed partial class OrbisdaleGame
 {
+    StrokeSetup stroke = StrokeSetup.Default;
+    bool precisionAim;
 
-    bool ComputerToPlay => (!localMatch || botRotationOpponent) && rules.Player != 0;
+    /// <summary>The seat to play belongs to the computer.</summary>
+    bool ComputerToPlay => rules.Player == driver.ComputerSeat;
+
+    /// <summary>The computer plays now: its seat is up and the table is still and undecided.</summary>
+    bool ComputerTurn => ComputerToPlay && !shotActive && !rules.Finished;
 
     /// <summary>The human at this device may act now.</summary>
     public bool UiCanAct =>
@@ -22,10 +29,10 @@ public sealed partial class OrbisdaleGame
 
     public bool UiReady => ReadyToShoot();
     public bool UiPlacing => UiCanAct && rules.BallInHand;
-    public bool UiCharging => charging;
-    public float UiPower => power;
-    public Vector2 UiSpin => tipOffset;
-    public Vector2 UiAimDirection => aim;
+    public bool UiCharging => stroke.Charging;
+    public float UiPower => stroke.Power;
+    public Vector2 UiSpin => stroke.Tip;
+    public Vector2 UiAimDirection => stroke.Aim;
     public bool UiPrecisionAiming => precisionAim && cameraMode != ViewMode.Orbit;
     public bool UiPlacementValid => placementPreviewValid;
 
@@ -34,50 +41,50 @@ public sealed partial class OrbisdaleGame
         if (!UiCanAct || rules.BallInHand)
             return;
         TurnAim(degrees);
-        previewTimer = 0f;
+        InvalidatePreview();
     }
 
     void TurnAim(float degrees)
     {
-        float angle = MathF.Atan2(aim.Y, aim.X) + degrees * (MathF.PI / 180f);
-        aim = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float angle = MathF.Atan2(stroke.Aim.Y, stroke.Aim.X) + degrees * (MathF.PI / 180f);
+        stroke.Aim = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
     }
 
     public void UiBeginStroke()
     {
         if (!ReadyToShoot() || UiPaused)
             return;
-        charging = true;
-        strokePowerBefore = power;
+        stroke.Charging = true;
+        stroke.PowerBefore = stroke.Power;
     }
 
     public void UiPullStroke(float amount)
     {
-        if (!charging || !UiCanAct)
+        if (!stroke.Charging || !UiCanAct)
             return;
         float p = amount < 0f ? 0.01f : amount > 1f ? 1f : 0.01f + 0.99f * amount;
         if (float.IsNaN(p))
             return;
-        power = Math.Clamp(p, 0.01f, 1f);
-        previewTimer = 0f;
+        stroke.Power = Math.Clamp(p, 0.01f, 1f);
+        InvalidatePreview();
     }
 
     public void UiReleaseStroke()
     {
-        if (!charging)
+        if (!stroke.Charging)
             return;
-        charging = false;
+        stroke.Charging = false;
         UiShoot();
     }
 
     public void UiCancelStroke()
     {
-        if (charging)
+        if (stroke.Charging)
         {
-            power = strokePowerBefore;
-            previewTimer = 0f;
+            stroke.Power = stroke.PowerBefore;
+            InvalidatePreview();
         }
-        charging = false;
+        stroke.Charging = false;
     }
 
     public void UiShoot()
@@ -91,8 +98,8 @@ public sealed partial class OrbisdaleGame
     {
         if (!UiCanAct || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
             return;
-        tipOffset = CueClearance.LimitSpin(value);
-        previewTimer = 0f;
+        stroke.Tip = CueClearance.LimitSpin(value);
+        InvalidatePreview();
     }
 
     public void UiTogglePrecision()
@@ -111,61 +118,34 @@ public sealed partial class OrbisdaleGame
 
     void ShootPlayer()
     {
-        float speed = MathF.Max(PoolSimulation.ShotSpeed(power), PoolSimulation.ShotSpeed(0.01f));
+        float speed = MathF.Max(PoolSimulation.ShotSpeed(stroke.Power), PoolSimulation.ShotSpeed(0.01f));
         ResolveCueClearance();
+        // The command carries the power its speed maps back to: a session turns it into the speed again.
         var command = new MatchCommand
         {
             Kind = MatchCommandKind.Shoot,
-            Direction = PoolSimulation.Normalize(aim),
-            Tip = tipOffset,
+            Direction = PoolSimulation.Normalize(stroke.Aim),
+            Tip = stroke.Tip,
             CuePosition = Vector2.Zero,
             Power = Math.Clamp(PoolSimulation.PowerForShotSpeed(speed), 0.01f, 1f),
             Elevation = effectiveCueElevation,
         };
-
-        if (localMatch)
-        {
-            if (SendLocal(rules.Player, command) != MatchCommandResult.Accepted)
-                return;
-            previewTimer = 0f;
-            tipOffset = Vector2.Zero;
-            CueStrike(speed);
+        if (driver.Shoot(rules.Player, command, stroke.Aim, speed) != MatchCommandResult.Accepted)
             return;
-        }
-
-        if (!lagActive)
-            rules.BeginShot(simulation);
-        BeginBotRecordedShot(rules.Player, command);
-        simulation.Shoot(aim, speed, tipOffset, effectiveCueElevation);
-        previewTimer = 0f;
-        shownPocketCount = 0;
-        tipOffset = Vector2.Zero;
+        InvalidatePreview();
+        stroke.Tip = Vector2.Zero;
         CueStrike(speed);
-        shotActive = true;
-        resolved = false;
     }
 
     void ConfirmCuePlacement()
     {
-        if (!rules.BallInHand)
+        if (!rules.BallInHand || ComputerToPlay || !placementPreviewValid)
             return;
-        if (localMatch)
-        {
-            if (!placementPreviewValid)
-                return;
-            var place = new MatchCommand(MatchCommandKind.PlaceCue, Vector2.Zero, Vector2.Zero, placementPreview, 0f, 0f);
-            if (SendLocal(rules.Player, place) != MatchCommandResult.Accepted)
-                return;
-        }
-        else
-        {
-            if (rules.Player != 0 || !placementPreviewValid)
-                return;
-            PlaceCueBall(placementPreview);
-        }
+        if (driver.PlaceCue(rules.Player, placementPreview) != MatchCommandResult.Accepted)
+            return;
         placementPreviewActive = false;
         placementGhost.SetActive(false);
-        previewTimer = 0f;
+        InvalidatePreview();
     }
 
     /// <summary>Ball in hand on the controller's own table: the cue ball goes down at <paramref name="spot"/>.</summary>

@@ -2,10 +2,17 @@ using System.Numerics;
 using Orbisdale.Engine;
 using Orbisdale.Physics;
 
+using static Orbisdale.Presentation.ScenePieces;
+
 namespace Orbisdale.Game;
 
+// The 3D cue stick and the cue elevation that clears the balls and the frame.
 public sealed partial class OrbisdaleGame
 {
+    GameObject cueView = null!;
+    float effectiveCueElevation;
+    bool cueClear = true;
+
     public bool UiCueBlocked => !cueClear;
 
     /// <summary>Whether the HUD's first-person cue of the aim view should show.</summary>
@@ -24,9 +31,9 @@ public sealed partial class OrbisdaleGame
     {
         if (simulation.Balls.Count == 0)
             return false;
-        cueClear = CueClearance.Solve(simulation, aim, tipOffset, cueElevation, out effectiveCueElevation);
+        cueClear = CueClearance.Solve(simulation, stroke.Aim, stroke.Tip, stroke.Elevation, out effectiveCueElevation);
         if (!cueClear)
-            effectiveCueElevation = cueElevation;
+            effectiveCueElevation = stroke.Elevation;
         return true;
     }
 
@@ -38,15 +45,15 @@ public sealed partial class OrbisdaleGame
             cueView.SetActive(false);
             return;
         }
-        float v = CueClearance.VisibleLength(simulation, aim, tipOffset, effectiveCueElevation, 0.64f);
+        float v = CueClearance.VisibleLength(simulation, stroke.Aim, stroke.Tip, effectiveCueElevation, 0.64f);
         if (v < 0.08f || cameraMode == ViewMode.Aim)
         {
             cueView.SetActive(false);
             return;
         }
-        var dir = CueClearance.Direction(aim, effectiveCueElevation);
-        var tip = CueClearance.Contact(simulation.Cue.Position, aim, tipOffset);
-        float gap = charging ? 0.015f + 0.1f * power : 0.015f;
+        var dir = CueClearance.Direction(stroke.Aim, effectiveCueElevation);
+        var tip = CueClearance.Contact(simulation.Cue.Position, stroke.Aim, stroke.Tip);
+        float gap = stroke.Charging ? 0.015f + 0.1f * stroke.Power : 0.015f;
         float half = v * 0.5f;
         var t = cueView.Transform;
         t.Position = tip - dir * (gap + half);

@@ -1,20 +1,28 @@
 using System.Numerics;
 using Orbisdale.Engine;
+using Orbisdale.Engine.Audio;
+using Orbisdale.Engine.Rendering;
 using Orbisdale.Physics;
 
 namespace Orbisdale.Game;
 
+// The event feed, the glow and sound of a pot or a fine shot, and the line the shot highlight draws.
 public sealed partial class OrbisdaleGame
 {
     const float FeedLifetime = 5.2f;
+    const float EffectDuration = 2.2f;
     const int FeedCapacity = 4;
     static readonly Color SpecialColor = new(1f, 0.78f, 0.23f, 1f);
     static readonly Color CleanColor = new(0.42f, 0.86f, 1f, 1f);
 
-    /// <summary>One row of the event feed: a pocketed ball (0 the cue ball), a shot summary (-1) or a foul (-2).</summary>
-    public readonly record struct MobileFeedEntry(int Ball, int Shooter, string Detail, float Remaining);
+    static readonly Color CuePocketedColor = new(1f, 0.52f, 0.36f, 1f);
+    static readonly Color BallPocketedColor = new(0.5f, 0.84f, 0.68f, 1f);
 
     readonly List<MobileFeedEntry> mobileFeed = new(FeedCapacity);
+    AudioSource effectAudio = null!;
+    float effectRemaining;
+    Color effectColor;
+    LineRenderer highlightLine = null!;
 
     public int UiFeedCount => mobileFeed.Count;
     public MobileFeedEntry UiFeedEntry(int index) => mobileFeed[index];
@@ -26,28 +34,34 @@ public sealed partial class OrbisdaleGame
             mobileFeed.RemoveAt(mobileFeed.Count - 1);
     }
 
-    partial void ClearFeed() => mobileFeed.Clear();
+    void ClearFeed() => mobileFeed.Clear();
 
-    partial void PushPocketFeed(PoolSimulation.PocketedBall pocketed)
+    /// <summary>A ball dropped (0 the cue ball): the pot glows and the feed says how.</summary>
+    void OnBallPocketed(int ball, int shooter, string detail)
+    {
+        effectColor = ball == 0 ? CuePocketedColor : BallPocketedColor;
+        effectRemaining = EffectDuration;
+        PushFeed(new MobileFeedEntry(ball, shooter, detail, FeedLifetime));
+    }
+
+    /// <summary>How a ball dropped on the controller's own table, from the shot's facts.</summary>
+    string PocketDetail(PoolSimulation.PocketedBall pocketed)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         int n = pocketed.Number;
         string pocket = (pocketed.Pocket + 1).ToString(inv);
-        string detail;
         if (n == 0)
-            detail = "БИТОК В ЛУЗЕ · ФОЛ";
-        else if (simulation.BankPositions.ContainsKey(n))
-            detail = "ДУПЛЕТ · ЛУЗА " + pocket;
-        else if (simulation.LastObjectSource.TryGetValue(n, out int source))
-            detail = "КОНТАКТ №" + source.ToString(inv) + " · ЛУЗА " + pocket;
-        else if (simulation.CueRailBeforeContact)
-            detail = "ОТ БОРТА · ЛУЗА " + pocket;
-        else
-            detail = "ПРЯМО · ЛУЗА " + pocket;
-        PushFeed(new MobileFeedEntry(n, rules.Player, detail, FeedLifetime));
+            return "БИТОК В ЛУЗЕ · ФОЛ";
+        if (simulation.BankPositions.ContainsKey(n))
+            return "ДУПЛЕТ · ЛУЗА " + pocket;
+        if (simulation.LastObjectSource.TryGetValue(n, out int source))
+            return "КОНТАКТ №" + source.ToString(inv) + " · ЛУЗА " + pocket;
+        if (simulation.CueRailBeforeContact)
+            return "ОТ БОРТА · ЛУЗА " + pocket;
+        return "ПРЯМО · ЛУЗА " + pocket;
     }
 
-    partial void PushScoreFeed(int shooter)
+    void PushScoreFeed(int shooter)
     {
         if (rules.LastAward <= 0)
             return;
@@ -60,7 +74,7 @@ public sealed partial class OrbisdaleGame
     void AgeFeed(float dt)
     {
         // What the last turn did waits behind the hand-off screen for the player who takes over.
-        if (localMatch && localHandoffPending)
+        if (localHandoffPending)
             return;
         for (int i = mobileFeed.Count - 1; i >= 0; i--)
         {
@@ -73,12 +87,12 @@ public sealed partial class OrbisdaleGame
         }
     }
 
-    partial void ShowShotEffect()
+    void ShowShotEffect()
     {
         var kinds = ShotHighlights.Collect(simulation);
         bool special = kinds.Count >= 2 || (kinds.Count == 1 && kinds[0] != ShotHighlightKind.Clean);
         PlayEffectSound(special);
-        effectRemaining = 2.2f;
+        effectRemaining = EffectDuration;
         effectColor = special ? SpecialColor : CleanColor;
 
         highlightLine.Enabled = false;
@@ -115,7 +129,7 @@ public sealed partial class OrbisdaleGame
         highlightLine.StartColor = new Color(effectColor.R, effectColor.G, effectColor.B, Math.Clamp(effectRemaining * 1.5f, 0f, 1f));
     }
 
-    partial void PlayEffectSound(bool special)
+    void PlayEffectSound(bool special)
     {
         var clip = special ? highlightSound : potSound;
         effectAudio.PlayOneShot(clip);

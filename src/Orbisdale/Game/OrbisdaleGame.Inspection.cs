@@ -10,8 +10,6 @@ public sealed partial class OrbisdaleGame
     internal Vector2 BotAim => botDirection;
     internal int RacksPlayed => racksPlayed;
     internal int DrawReplays => drawReplays;
-    internal int FifthBreaker => fifthBreaker;
-    internal bool LagCompleted => lagCompleted;
     internal IReadOnlyDictionary<int, GameObject> BallViews => views;
     internal Engine.Rendering.LineRenderer AimLineRenderer => aimLine;
     internal GameObject PlacementGhost => placementGhost;
@@ -20,11 +18,11 @@ public sealed partial class OrbisdaleGame
     /// <summary>Points the aim for a scripted shot.</summary>
     internal void SetAim(Vector2 direction)
     {
-        aim = Physics.PoolSimulation.Normalize(direction);
-        previewTimer = 0f;
+        stroke.Aim = Physics.PoolSimulation.Normalize(direction);
+        InvalidatePreview();
     }
 
-    internal void SetPower(float value) => power = Math.Clamp(value, 0.01f, 1f);
+    internal void SetPower(float value) => stroke.Power = Math.Clamp(value, 0.01f, 1f);
 
     /// <summary>Chooses the ball-in-hand spot as a drag would.</summary>
     internal void SetPlacement(Vector2 spot)
@@ -35,7 +33,6 @@ public sealed partial class OrbisdaleGame
     }
 
     internal Records.PlaytestRecorder? Playtest => playtest;
-    internal Match.ILocalMatchSession? Session => localSession;
 
     /// <summary>
     /// Plays the human's seat with the computer's planner, no error added: places the cue ball in hand, or takes the

@@ -4,6 +4,7 @@ using Orbisdale.Physics;
 
 namespace Orbisdale.Game;
 
+// The keys on the table: view, aim, power, spin, ball in hand and the shot.
 public sealed partial class OrbisdaleGame
 {
     const float KeyPowerMin = 0.15f;
@@ -48,15 +49,15 @@ public sealed partial class OrbisdaleGame
             TurnAim((fine ? -12f : -42f) * dt);
 
         if (Pressed(KeyCode.W, KeyCode.UpArrow))
-            power = Math.Clamp(power + 0.02f, KeyPowerMin, 1f);
+            stroke.Power = Math.Clamp(stroke.Power + 0.02f, KeyPowerMin, 1f);
         if (Pressed(KeyCode.S, KeyCode.DownArrow))
-            power = Math.Clamp(power - 0.02f, KeyPowerMin, 1f);
+            stroke.Power = Math.Clamp(stroke.Power - 0.02f, KeyPowerMin, 1f);
         if (Held(KeyCode.W, KeyCode.UpArrow))
-            power = Math.Clamp(power + 0.5f * dt, KeyPowerMin, 1f);
+            stroke.Power = Math.Clamp(stroke.Power + 0.5f * dt, KeyPowerMin, 1f);
         if (Held(KeyCode.S, KeyCode.DownArrow))
-            power = Math.Clamp(power - 0.5f * dt, KeyPowerMin, 1f);
+            stroke.Power = Math.Clamp(stroke.Power - 0.5f * dt, KeyPowerMin, 1f);
 
-        var tip = tipOffset;
+        var tip = stroke.Tip;
         if (Pressed(KeyCode.Q)) tip.X -= 0.03f;
         if (Held(KeyCode.Q)) tip.X -= dt;
         if (Pressed(KeyCode.E)) tip.X += 0.03f;
@@ -65,8 +66,8 @@ public sealed partial class OrbisdaleGame
         if (Held(KeyCode.R)) tip.Y += dt;
         if (Pressed(KeyCode.F)) tip.Y -= 0.03f;
         if (Held(KeyCode.F)) tip.Y -= dt;
-        if (tip != tipOffset)
-            tipOffset = CueClearance.LimitSpin(tip);
+        if (tip != stroke.Tip)
+            stroke.Tip = CueClearance.LimitSpin(tip);
 
         if ((Pressed(KeyCode.Space) || enter) && ReadyToShoot())
             ShootPlayer();

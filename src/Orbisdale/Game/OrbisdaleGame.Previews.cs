@@ -3,18 +3,43 @@ using Orbisdale.Engine;
 using Orbisdale.Engine.Rendering;
 using Orbisdale.Physics;
 
+using static Orbisdale.Presentation.ScenePieces;
+
 namespace Orbisdale.Game;
 
+// The aim lines of the shot the player would take, and the ball-in-hand ghost ball with the kitchen line.
 public sealed partial class OrbisdaleGame
 {
+    const float PreviewInterval = 0.08f;
     const float PreviewLift = PoolSimulation.Radius + 0.014f;
     const float GhostHeight = 0.034575f;
     static readonly Color GhostFree = new(0.64f, 1f, 0.79f, 0.65f);
     static readonly Color GhostBlocked = new(1f, 0.36f, 0.32f, 0.65f);
 
+    LineRenderer aimLine = null!, objectLine = null!, cueAfterLine = null!;
+    GameObject placementGhost = null!;
+    Renderer placementGhostRenderer = null!;
+    bool placementPreviewActive;
+    bool placementPreviewValid;
+    Vector2 placementPreview;
+    float previewTimer;
+
     readonly List<Vector3> previewPoints = new(32);
     readonly List<Vector3> objectPoints = new(48);
     readonly List<Vector3> cueAfterPoints = new(48);
+
+    /// <summary>The aim lines are out of date: they are drawn again on the next frame that shows them.</summary>
+    void InvalidatePreview() => previewTimer = 0f;
+
+    /// <summary>Draws the aim lines again once their interval has run out.</summary>
+    void RefreshPreview(float deltaTime)
+    {
+        previewTimer -= deltaTime;
+        if (previewTimer > 0f)
+            return;
+        UpdateTrajectoryPreview();
+        previewTimer = PreviewInterval;
+    }
 
     static Vector3 PreviewPoint(PoolSimulation.Ball b) => new(b.Position.X, b.Height + PreviewLift, b.Position.Y);
 
@@ -23,7 +48,7 @@ public sealed partial class OrbisdaleGame
     {
         var copy = simulation.Copy();
         ResolveCueClearance();
-        copy.Shoot(aim, PoolSimulation.ShotSpeed(power), tipOffset, effectiveCueElevation);
+        copy.Shoot(stroke.Aim, PoolSimulation.ShotSpeed(stroke.Power), stroke.Tip, effectiveCueElevation);
 
         var start = simulation.Cue.Position;
         var cue = copy.Cue;
@@ -78,7 +103,7 @@ public sealed partial class OrbisdaleGame
     /// <summary>Shows the ball-in-hand ghost at the chosen spot, green when free and red when not.</summary>
     void UpdatePlacementPreview()
     {
-        bool computerThinking = rules.Player != 0 && !localMatch && botPhase != BotPhase.Placing;
+        bool computerThinking = rules.Player != 0 && driver.TableIsOwn && botPhase != BotPhase.Placing;
         if (simulation.Balls.Count == 0 || computerThinking || !rules.BallInHand || shotActive || rules.Finished)
         {
             placementGhost.SetActive(false);

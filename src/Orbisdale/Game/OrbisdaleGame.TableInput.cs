@@ -3,8 +3,11 @@ using Orbisdale.Engine;
 
 namespace Orbisdale.Game;
 
+// The pointer on the table: aiming drags, orbiting, pinch and wheel zoom, the wheel's power and ball-in-hand drags.
 public sealed partial class OrbisdaleGame
 {
+    bool draggingAim;
+    bool pointerTracking;
     const float WheelUnitsPerNotch = 120f;
 
     IGameHud? mobileHud;
@@ -26,7 +29,7 @@ public sealed partial class OrbisdaleGame
     bool OnCueControl(Vector2 screen) => mobileHud?.IsCueControl(screen) ?? false;
     bool HudModal => mobileHud?.IsModal ?? false;
 
-    partial void HandlePointer() => HandleMobileTableInput();
+    void HandlePointer() => HandleMobileTableInput();
 
     /// <summary>Chooses this frame's table pointer: a touch when any is active, else the mouse as one finger.</summary>
     void HandleMobileTableInput()
@@ -141,8 +144,8 @@ public sealed partial class OrbisdaleGame
                 UiZoomCamera(MathF.Exp(Math.Clamp(wheel * 0.003f, -0.3f, 0.3f)));
             else if (UiCanAct)
             {
-                power = Math.Clamp(power + wheel * 0.0008f, 0.01f, 1f);
-                previewTimer = 0f;
+                stroke.Power = Math.Clamp(stroke.Power + wheel * 0.0008f, 0.01f, 1f);
+                InvalidatePreview();
             }
         }
 

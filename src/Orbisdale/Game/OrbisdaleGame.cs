@@ -7,6 +7,7 @@ using Orbisdale.Physics;
 
 namespace Orbisdale.Game;
 
+// The controller's life: the table, the rules mirror, the match driver and the three scheduled steps.
 /// <summary>
 /// The game on the device: owns the table, the Classic rules, the scene that shows them, the camera,
 /// the controls and the computer's turn. Everything runs on the main thread in the three scheduled steps.
@@ -35,60 +36,11 @@ public sealed partial class OrbisdaleGame : Behaviour
         Aim = 2,
     }
 
-    BotPhase botPhase = BotPhase.None;
-    Vector2 botPlacement;
-    Vector2 botDirection;
-    float botStrength;
-    float botPowerTarget;
-    Bot.BotDifficulty botDifficulty = Bot.BotDifficulty.Strong;
-    bool localMatch;
-    bool botRotationOpponent;
-    bool openingPending;
-    bool localHandoffPending;
-    float rotationHintRemaining;
     public bool UiPaused { get; set; }
-    ViewMode cameraMode = ViewMode.Top;
-    float effectiveCueElevation;
-    bool precisionAim;
-    bool cueClear = true;
-    Vector3 cameraVelocity;
-    float actionCameraHold;
-    bool cameraPoseReady;
     readonly PoolSimulation simulation = new();
     readonly CompetitiveRules rules = new();
-    readonly Dictionary<int, GameObject> views = new();
     Camera gameCamera = null!;
-    LineRenderer aimLine = null!, objectLine = null!, cueAfterLine = null!, highlightLine = null!, lagTargetLine = null!;
-    GameObject cueView = null!;
-    GameObject placementGhost = null!;
-    Renderer placementGhostRenderer = null!;
-    bool placementPreviewActive;
-    bool placementPreviewValid;
-    Vector2 placementPreview;
-    int drawReplays;
-    Vector2 aim = Vector2.UnitX;
-    Vector2 tipOffset;
-    float power = DefaultAimPower;
-    float cueElevation;
-    float strokePowerBefore;
-    bool shotActive;
-    bool resolved;
-    bool overview;
-    bool draggingAim;
-    bool pointerTracking;
-    bool charging;
-    readonly int[] matchWins = new int[2];
-    int racksPlayed;
-    float botWait;
-    float turnRemaining;
-    float previewTimer;
-    AudioSource effectAudio = null!;
-    float effectRemaining;
-    int shownPocketCount;
-    Color effectColor;
-    bool lagActive;
-    bool lagCompleted;
-    int fifthBreaker;
+    IMatchDriver driver = null!;
 
     /// <summary>The table this game plays on.</summary>
     public PoolSimulation Simulation => simulation;
@@ -130,11 +82,9 @@ public sealed partial class OrbisdaleGame : Behaviour
         gameCamera.BackgroundColor = new Color(0.055f, 0.075f, 0.09f, 1f);
 
         BuildTable();
-        bool artInstalled = false;
-        InstallClubArt(ref artInstalled);
-        if (!artInstalled)
-            InstallLighting();
+        InstallClubArt();
         InitializeLocalProfiles();
+        driver = new TableDriver(this);
         NewRack(true);
         CreateHud();
         UpdateCamera(true);
@@ -151,37 +101,25 @@ public sealed partial class OrbisdaleGame : Behaviour
         SyncViews();
         UpdatePlacementPreview();
         UpdateRolling(dt);
-        lagTargetLine.Enabled = lagActive;
+        lagTargetLine.Enabled = driver.LagActive;
         if (effectRemaining > 0f)
             effectRemaining = MathF.Max(0f, effectRemaining - dt);
         AgeFeed(dt);
         FadeHighlight();
 
-        if (!localMatch && !shotActive && !rules.Finished)
-        {
-            turnRemaining = MathF.Max(0f, turnRemaining - dt);
-            if (turnRemaining <= 0f)
-            {
-                ExpireTurn();
-                return;
-            }
-        }
+        if (driver.RunTurnClock(dt))
+            return;
 
         bool showAim = AimLinesShown();
         aimLine.Enabled = objectLine.Enabled = cueAfterLine.Enabled = showAim;
         cueView.SetActive(showAim && cameraMode != ViewMode.Aim);
         if (showAim)
         {
-            previewTimer -= dt;
-            if (previewTimer <= 0f)
-            {
-                UpdateTrajectoryPreview();
-                previewTimer = 0.08f;
-            }
+            RefreshPreview(dt);
             UpdateCuePose();
         }
 
-        if ((!localMatch || botRotationOpponent) && rules.Player == 1 && !shotActive && !rules.Finished)
+        if (ComputerTurn)
         {
             if (botPhase == BotPhase.None)
             {
@@ -191,9 +129,7 @@ public sealed partial class OrbisdaleGame : Behaviour
             UpdateBotTurn(dt);
             return;
         }
-        if (!localMatch && rules.Player != 0)
-            return;
-        if ((botRotationOpponent && rules.Player != 0) || localHandoffPending || shotActive || rules.Finished)
+        if (ComputerToPlay || localHandoffPending || shotActive || rules.Finished)
             return;
 
         HandleKeyboard();
@@ -206,13 +142,7 @@ public sealed partial class OrbisdaleGame : Behaviour
         UpdateCamera(false);
     }
 
-    protected override void FixedUpdate()
-    {
-        if (localMatch)
-            StepLocalMatch();
-        else
-            ClassicShotStep();
-    }
+    protected override void FixedUpdate() => driver.Step();
 
     protected override void OnApplicationQuit()
     {
@@ -222,7 +152,7 @@ public sealed partial class OrbisdaleGame : Behaviour
 
     bool AimLinesShown() =>
         simulation.Balls.Count > 0
-        && !(rules.Player == 1 && !localMatch && botPhase != BotPhase.Aiming && botPhase != BotPhase.Stroke)
+        && !(rules.Player == 1 && driver.TableIsOwn && botPhase != BotPhase.Aiming && botPhase != BotPhase.Stroke)
         && !rules.Finished
         && !shotActive
         && !rules.BallInHand

@@ -142,4 +142,23 @@ public sealed class PoolAudio : Behaviour
     }
 
     static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+
+    /// <summary>A short bell-like tone: a sine with a faint upper partial under a sine-shaped, decaying envelope;
+    /// a rising tone glides up to 1.45 times its start frequency.</summary>
+    public static AudioClip MakeEffectSound(string name, float frequency, float duration, bool rising)
+    {
+        int n = Math.Max(1, (int)Math.Ceiling((double)(decimal)duration * SampleRate - 1e-7));
+        var data = new float[n];
+        float phase = 0f;
+        float k = rising ? 1.5f : 3f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            float g = rising ? 1f + 0.45f * t : 1f;
+            phase += 2f * MathF.PI * frequency * g / SampleRate;
+            float envelope = MathF.Sin(MathF.PI * t) * MathF.Exp(-k * t);
+            data[i] = 0.55f * envelope * (MathF.Sin(phase) + 0.22f * MathF.Sin(2.01f * phase));
+        }
+        return AudioClip.FromSamples(name, data, SampleRate);
+    }
 }

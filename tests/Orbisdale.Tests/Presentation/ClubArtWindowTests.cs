@@ -103,7 +103,7 @@ public class ClubArtWindowTests
         var sun = game.GameObject.Scene.Lighting.Sun!;
         var d = sun.Direction;
         var ball = game.Simulation.Balls.First(b => b.Number != 0 && b.InPlay);
-        var centre = OrbisdaleGame.World(ball.Position, PoolSimulation.Radius);
+        var centre = Orbisdale.Presentation.ScenePieces.World(ball.Position, PoolSimulation.Radius);
         var shadowPoint = centre + d * (-(centre.Y - 0.001f) / d.Y);
         shadowPoint += Vector3.Normalize(new Vector3(d.X, 0, d.Z)) * 0.02f;
         var aside = shadowPoint + Vector3.Normalize(Vector3.Cross(new Vector3(d.X, 0, d.Z), Vector3.UnitY)) * 0.09f;

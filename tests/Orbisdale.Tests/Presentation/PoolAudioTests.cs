@@ -181,7 +181,7 @@ public class EffectSoundTests
     [InlineData("Special pot", 590f, 0.44f, true, 9702)]
     public void Effect_tones_have_their_lengths_and_a_rounded_envelope(string name, float frequency, float duration, bool rising, int samples)
     {
-        var clip = OrbisdaleGame.MakeEffectSound(name, frequency, duration, rising);
+        var clip = PoolAudio.MakeEffectSound(name, frequency, duration, rising);
         Assert.Equal(name, clip.Name);
         Assert.Equal(samples, clip.Samples);
         Assert.Equal(22050, clip.Frequency);
@@ -197,9 +197,9 @@ public class EffectSoundTests
     {
         static int Crossings(float[] s, int from, int to) { int n = 0; for (int i = from + 1; i < to; i++) if (s[i - 1] < 0 && s[i] >= 0) n++; return n; }
         var plain = new float[4410];
-        OrbisdaleGame.MakeEffectSound("Pot", 510f, 0.2f, false).GetData(plain, 0);
+        PoolAudio.MakeEffectSound("Pot", 510f, 0.2f, false).GetData(plain, 0);
         var rising = new float[9702];
-        OrbisdaleGame.MakeEffectSound("Special pot", 590f, 0.44f, true).GetData(rising, 0);
+        PoolAudio.MakeEffectSound("Special pot", 590f, 0.44f, true).GetData(rising, 0);
         // 2205-sample windows (0.1 s): about 51 cycles at 510 Hz; the rising tone goes from about 61 to about 81 cycles
         Assert.InRange(Crossings(plain, 0, 2205), 49, 53);
         Assert.InRange(Crossings(plain, 2205, 4410), 49, 53);
