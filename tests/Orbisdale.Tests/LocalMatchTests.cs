@@ -18,8 +18,8 @@ public class LocalMatchTests
         return (a.Id, b.Id);
     }
 
-    /// <summary>The seat to play takes the planner's Classic shot (or places the cue ball first).</summary>
-    static void PlayPlannedTurn(GameHarness h)
+    /// <summary>The seat to play takes over, places a cue ball in hand, and strikes the planner's Classic shot; the balls are left rolling.</summary>
+    internal static void StrikePlannedTurn(GameHarness h)
     {
         var game = h.Game;
         if (game.UiLocalHandoffPending)
@@ -31,7 +31,17 @@ public class LocalMatchTests
         }
         Assert.True(game.UiReady, game.UiStatus);
         var plan = BotShotPlanner.TryPlan(game.Simulation, game.Rules, BotDifficulty.Strong, out var p) ? p.Direction : Vector2.UnitX;
-        h.HumanShot(plan, game.Rules.Break ? 1f : 0.55f);
+        game.SetAim(plan);
+        game.SetPower(game.Rules.Break ? 1f : 0.55f);
+        game.UiShoot();
+        Assert.True(game.UiMoving);
+    }
+
+    /// <summary>The seat to play takes the planner's Classic shot (or places the cue ball first).</summary>
+    static void PlayPlannedTurn(GameHarness h)
+    {
+        StrikePlannedTurn(h);
+        h.Until(() => !h.Game.UiMoving, 6000, "the shot settles");
     }
 
     [Fact]

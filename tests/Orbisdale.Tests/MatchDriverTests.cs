@@ -1,5 +1,4 @@
 using System.Numerics;
-using Orbisdale.Bot;
 using Orbisdale.Game;
 using Orbisdale.Match;
 using Orbisdale.Physics;
@@ -70,20 +69,9 @@ public class MatchDriverTests
 
         for (int shot = 0; shot < 120 && !game.UiFinished; shot++)
         {
-            if (game.UiLocalHandoffPending)
-                game.UiAcceptLocalHandoff();
-            if (game.UiPlacing)
-            {
-                h.Frames(1);
-                game.UiPlace();
-            }
-            Assert.True(game.UiReady, game.UiStatus);
             session.EventsSince(0, events);
             long seen = events.Count == 0 ? 0 : events[^1].Number;
-            var plan = BotShotPlanner.TryPlan(game.Simulation, game.Rules, BotDifficulty.Strong, out var p) ? p.Direction : Vector2.UnitX;
-            game.SetAim(plan);
-            game.SetPower(game.Rules.Break ? 1f : 0.55f);
-            game.UiShoot();
+            LocalMatchTests.StrikePlannedTurn(h);
             // frame by frame: each ball the session reports dropped is in the feed once, as it drops
             for (int frame = 0; frame < 6000 && game.UiMoving; frame++)
             {

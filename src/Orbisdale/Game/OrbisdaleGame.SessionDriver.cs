@@ -4,8 +4,7 @@ using Orbisdale.Physics;
 
 namespace Orbisdale.Game;
 
-// Matches a session referees (two players on one device, Rotation against the computer): commands go to the session,
-// and every snapshot is copied back onto the controller's table and rules.
+// Matches a session referees: commands go to the session, and its snapshots are copied back onto the table and rules.
 public sealed partial class OrbisdaleGame
 {
     const string RotationRuleset = "ORBISDALE_ALTERNATING_ROTATION_0_1";

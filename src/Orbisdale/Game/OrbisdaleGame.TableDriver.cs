@@ -6,8 +6,7 @@ using Orbisdale.Physics;
 
 namespace Orbisdale.Game;
 
-// Classic against the computer on the controller's own table: the racks to three, the lag for the fifth break,
-// the turn clock and the log of every shot.
+// Classic against the computer on the controller's own table: racks to three, the lag, the turn clock, the shot log.
 public sealed partial class OrbisdaleGame
 {
     const string LagStatus = "Контрольный удар за право разбития";
