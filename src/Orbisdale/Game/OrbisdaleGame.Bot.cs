@@ -195,7 +195,9 @@ public sealed partial class OrbisdaleGame
             return;
         }
         stroke.Charging = false;
-        var command = new MatchCommand(MatchCommandKind.Shoot, PoolSimulation.Normalize(botDirection), Vector2.Zero, Vector2.Zero, botPowerTarget, 0f);
+        // A session is sent the direction normalised; the own table's log keeps it as aimed.
+        var direction = driver.TableIsOwn ? botDirection : PoolSimulation.Normalize(botDirection);
+        var command = new MatchCommand(MatchCommandKind.Shoot, direction, Vector2.Zero, Vector2.Zero, botPowerTarget, 0f);
         if (driver.Shoot(rules.Player, command, botDirection, botStrength) != MatchCommandResult.Accepted)
         {
             botPhase = BotPhase.Choosing;

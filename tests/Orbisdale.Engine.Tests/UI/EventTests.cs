@@ -30,9 +30,9 @@ public class EventTests
         var hint = ui.Box("Menu hint", header.Transform, Color.White, false);
         Place(hint.RectTransform, 300, 0, 100, 60);
         var under = ui.Button("Under", ui.Root.Transform, () => clicks.Add("under"));
-        Center(under.RectTransform, 100, 100);
+        under.RectTransform.Center(100, 100);
         var over = ui.Button("Over", ui.Root.Transform, () => clicks.Add("over"));
-        Center(over.RectTransform, 50, 50);
+        over.RectTransform.Center(50, 50);
 
         ui.Click(new Vector2(200, 280));              // on the clock, a child drawn over the header
         ui.Click(new Vector2(350, 280));              // on the hint, which takes no hits: the header gets it
@@ -116,7 +116,7 @@ public class EventTests
         int under = 0, clicked = 0;
         var below = ui.Button("Below", ui.Root.Transform, () => under++);
         var button = ui.Button("Place", ui.Root.Transform, () => clicked++);
-        Center(button.RectTransform, 150, 42);
+        button.RectTransform.Center(150, 42);
         button.Interactable = false;
         ui.Click(new Vector2(200, 150));
         Assert.Equal(0, clicked);

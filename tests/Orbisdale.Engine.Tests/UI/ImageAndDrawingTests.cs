@@ -29,7 +29,7 @@ public class ImageAndDrawingTests
     {
         using var ui = new UiFixture(800, 600);
         var img = ui.Box("Box", ui.Root.Transform, Color.White, false, RoundedSprite());
-        Center(img.RectTransform, w, h);
+        img.RectTransform.Center(w, h);
         var quads = Quads(MeshOf(img));
         float x0 = -w / 2, y0 = -h / 2;
         Assert.Equal(Rect.MinMax(x0, y0, x0 + across, y0 + up), quads[0]);                   // lower-left corner
@@ -50,7 +50,7 @@ public class ImageAndDrawingTests
         var sprite = RoundedSprite();
         var img = ui.Box("Disc", ui.Root.Transform, Color.White, false, sprite);
         img.Type = ImageType.Simple;
-        Center(img.RectTransform, 30, 30);
+        img.RectTransform.Center(30, 30);
         var mesh = MeshOf(img);
         Assert.Equal(1, mesh.QuadCount);
         Assert.Equal(new Vector2(0, 0), mesh.Vertices[0].UV);
@@ -80,7 +80,7 @@ public class ImageAndDrawingTests
         var disabled = ui.Box("Disabled graphic", ui.Root.Transform, C(0.6f), false);
         disabled.Enabled = false;
         ui.Box("Child of disabled graphic", disabled.Transform, C(0.7f), false);
-        Center(inTop.RectTransform, 10, 10);
+        inTop.RectTransform.Center(10, 10);
 
         ui.Frame();
         var drawn = ui.Game.Backend.Recorder.Quads.Select(q => q.Color.R).ToArray();
@@ -96,7 +96,7 @@ public class ImageAndDrawingTests
     {
         using var ui = new UiFixture(400, 300);
         var bar = ui.Box("Cue", ui.Root.Transform, Color.White, false);
-        Center(bar.RectTransform, 6, 100);
+        bar.RectTransform.Center(6, 100);
         bar.RectTransform.LocalRotationDegrees = -90;
         ui.Frame();
         var q = ui.Game.Backend.Recorder.Quads.Single();

@@ -82,7 +82,7 @@ public class ScreenLayoutTests
         var scrim = Rect("Modal scrim", f.Safe.Transform);
         Stretch(scrim, 0, 0, 0, 0);
         var panel = Rect("Panel", scrim.Transform);
-        Center(panel, 350, height);
+        panel.Center(350, height);
         panel.LocalScale = new Vector3(g, g, 1);
         var c = panel.GetWorldCorners();
         Assert.Equal(1200, (c[0].X + c[2].X) / 2, 2);

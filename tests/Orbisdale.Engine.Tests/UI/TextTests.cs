@@ -61,7 +61,7 @@ public class TextTests
     static TextLabel Label(UiFixture ui, string text, float w, float h, float size = 10, bool wrap = true, TextOverflow overflow = TextOverflow.Ellipsis, TextAnchor align = TextAnchor.UpperLeft)
     {
         var r = Rect("Label", ui.Root.Transform);
-        Center(r, w, h);
+        r.Center(w, h);
         var label = r.GameObject.AddComponent<TextLabel>();
         label.Text = text; label.FontSize = size; label.WordWrap = wrap; label.Overflow = overflow; label.Alignment = align;
         label.Color = Cream;

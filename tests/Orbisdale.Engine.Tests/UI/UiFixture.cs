@@ -61,7 +61,6 @@ public sealed class UiFixture : IDisposable
         r.OffsetMin = new Vector2(inset, y); r.OffsetMax = new Vector2(-inset, y + h);
     }
 
-    public static void Center(RectTransform r, float w, float h) => r.Center(w, h);
 
     public static void Layout(Component item, float width, float flexible)
     {

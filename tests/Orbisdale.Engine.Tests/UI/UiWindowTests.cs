@@ -57,7 +57,7 @@ public class UiWindowTests
         var rounded = RoundedSprite();
 
         var panel = Box(root, "Pause menu", Ink, rounded);
-        Center(panel.RectTransform, 350, 300);
+        panel.RectTransform.Center(350, 300);
         var title = Label(panel.Transform, "Pause title", "Пауза · <color=#FFB55E>ЦЕЛЬ №1</color> <size=12>очк.</size>", 24, Cream, TextAnchor.MiddleLeft, font);
         Place(title.RectTransform, 20, 14, 310, 40);
         var body = Label(panel.Transform, "Body", "Съешь же ещё этих мягких французских булок, да выпей чаю — ЖЁЛТЫЙ ШАР №8 в лузу", 13, Cream, TextAnchor.UpperLeft, font);
