@@ -23,12 +23,20 @@ public sealed class MatchWireClient : IDisposable
     {
     }
 
-    internal MatchWireClient(string host, int port, int timeoutMilliseconds)
+    internal MatchWireClient(string host, int port, int timeoutMilliseconds) : this(host, port, timeoutMilliseconds, null)
+    {
+    }
+
+    /// <summary>With <paramref name="connectCancel"/>, the connect too gives up after the time-out, or when the token is cancelled.</summary>
+    internal MatchWireClient(string host, int port, int timeoutMilliseconds, CancellationToken? connectCancel)
     {
         tcp = new TcpClient();
         try
         {
-            tcp.Connect(host, port);
+            if (connectCancel is { } cancel)
+                ConnectWithin(host, port, timeoutMilliseconds, cancel);
+            else
+                tcp.Connect(host, port);
             tcp.NoDelay = true;
             tcp.SendTimeout = timeoutMilliseconds;
             tcp.ReceiveTimeout = timeoutMilliseconds;
@@ -42,6 +50,9 @@ public sealed class MatchWireClient : IDisposable
         reader = new BufferedStream(stream, 8192);
         json = new Utf8JsonWriter(output);
     }
+
+    /// <summary>The connection's socket, for closing it from another thread.</summary>
+    internal Socket Socket => tcp.Client;
 
     public string? MatchId { get; private set; }
     public string? Token { get; private set; }
@@ -110,6 +121,20 @@ public sealed class MatchWireClient : IDisposable
         reader.Dispose();
         tcp.Dispose();
         json.Dispose();
+    }
+
+    void ConnectWithin(string host, int port, int timeoutMilliseconds, CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(timeoutMilliseconds);
+        try
+        {
+            tcp.ConnectAsync(host, port, limit.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            throw new SocketException((int)SocketError.TimedOut);
+        }
     }
 
     MatchWireResponse Remember(MatchWireResponse response)

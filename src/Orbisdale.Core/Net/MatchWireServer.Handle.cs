@@ -41,7 +41,8 @@ public sealed partial class MatchWireServer
             case "resume":
                 return new MatchWireResponse
                 {
-                    status = "ok", matchId = match.Id, seat = seat, token = room.Tokens[seat], snapshot = match.Snapshot(),
+                    status = "ok", matchId = match.Id, joinCode = seat == 0 && !room.Joined ? room.JoinCode : "", seat = seat,
+                    token = room.Tokens[seat], snapshot = match.Snapshot(),
                 };
             case "command":
                 var result = match.Apply(seat, request.commandNumber, request.command);
@@ -60,6 +61,9 @@ public sealed partial class MatchWireServer
                 {
                     status = "ok",
                     matchId = match.Id,
+                    // The creator's polls repeat the join code while the second seat is free: that is how it learns
+                    // its opponent has arrived.
+                    joinCode = seat == 0 && !room.Joined ? room.JoinCode : "",
                     seat = seat,
                     snapshot = match.Snapshot(),
                     events = events.ToArray(),

@@ -68,6 +68,24 @@ public class MatchWireServerTests
     }
 
     [Fact]
+    public void TheCreatorsPollCarriesTheJoinCodeUntilTheSecondSeatIsTaken()
+    {
+        using var server = NetTestKit.StartServer();
+        using var a = NetTestKit.Client(server);
+        var created = a.CreateMatch();
+        Assert.Equal(created.joinCode, a.Poll(0).joinCode);
+        using (var again = NetTestKit.Client(server))
+            Assert.Equal(created.joinCode, again.Resume(created.matchId, created.token, 0).joinCode);
+
+        using var b = NetTestKit.Client(server);
+        Assert.Equal("ok", b.JoinMatch(created.joinCode).status);
+        Assert.Equal("", a.Poll(0).joinCode);
+        Assert.Equal("", b.Poll(0).joinCode);
+        using (var again = NetTestKit.Client(server))
+            Assert.Equal("", again.Resume(created.matchId, created.token, 0).joinCode);
+    }
+
+    [Fact]
     public void ResumeGivesBackTheSeatOfTheToken()
     {
         using var server = NetTestKit.StartServer();
