@@ -27,6 +27,12 @@ public static class Program
                 Console.Error.WriteLine("Orbisdale needs a display to open its window (set DISPLAY, or run under xvfb-run). Start with -orbisdale-server for the match server.");
                 return 1;
             }
+            if (!OnlineArguments.TryParse(args, out _, out var error))
+            {
+                Console.Error.WriteLine("Orbisdale: " + error);
+                Console.Error.WriteLine(OnlineArguments.Usage);
+                return 2;
+            }
             backend = new RaylibBackend(new RaylibWindowOptions { Title = "Orbisdale" });
         }
 

@@ -100,4 +100,50 @@ public interface IGameUi
     Vector3 UiCueBallScreen { get; }
     int UiFeedCount { get; }
     MobileFeedEntry UiFeedEntry(int index);
+
+    // ---- the online match ----
+
+    /// <summary>The server address as host:port (the setting, or ORBISDALE_SERVER, or --server).</summary>
+    string UiOnlineAddress { get; }
+
+    /// <summary>Remembers a new address; false (and nothing kept) when it is not host:port.</summary>
+    bool UiSetOnlineAddress(string address);
+
+    OnlineState UiOnlineState { get; }
+
+    /// <summary>An online match is set up or running: the live display and the result follow it.</summary>
+    bool UiOnlineMatch { get; }
+
+    /// <summary>The join code of the match this player created; "" otherwise.</summary>
+    string UiOnlineJoinCode { get; }
+
+    /// <summary>Why the last online action failed or what the connection is doing (a phrase of the table).</summary>
+    string UiOnlineMessage { get; }
+
+    /// <summary>Creates a match on the server for the chosen profile (none: guest).</summary>
+    void UiOnlineCreate(string? profileId);
+
+    /// <summary>Joins the match of <paramref name="joinCode"/> for the chosen profile.</summary>
+    void UiOnlineJoin(string? profileId, string joinCode);
+
+    /// <summary>Tries the failed action again.</summary>
+    void UiOnlineRetry();
+
+    /// <summary>Stops connecting or waiting for an opponent; the online screen is shown again.</summary>
+    void UiOnlineCancel();
+
+    /// <summary>After the reconnect window: goes on trying to take the seat back.</summary>
+    void UiOnlineKeepWaiting();
+
+    /// <summary>Leaves the online match for good (the HUD asks first) and returns to the home screen's table.</summary>
+    void UiOnlineLeave();
+
+    /// <summary>Puts the join code on the clipboard.</summary>
+    void UiCopyJoinCode();
+
+    /// <summary>Starts a match server inside the game, on loopback at the address's port.</summary>
+    void UiOnlineStartServer();
+
+    /// <summary>A match server runs inside the game.</summary>
+    bool UiOnlineServerRunning { get; }
 }

@@ -11,8 +11,11 @@ namespace Orbisdale.Game;
 /// </summary>
 internal interface IMatchDriver
 {
-    /// <summary>The seat the computer plays, or -1 when people play both.</summary>
+    /// <summary>The seat the computer plays, or -1 when no computer plays.</summary>
     int ComputerSeat { get; }
+
+    /// <summary>The seat played from another machine, or -1 when both are played here.</summary>
+    int RemoteSeat { get; }
 
     /// <summary>The rack's discipline is Rotation.</summary>
     bool Rotation { get; }
@@ -61,6 +64,9 @@ internal interface IMatchDriver
     /// the controller's own table is struck along <paramref name="direction"/> at <paramref name="speed"/>.
     /// </summary>
     MatchCommandResult Shoot(int seat, in MatchCommand command, Vector2 direction, float speed);
+
+    /// <summary>Every frame, paused or not: what the driver does in real time (a connection's answers).</summary>
+    void Frame(float deltaTime);
 
     /// <summary>Frame time for a turn clock kept here rather than in a session; true when the turn ran out.</summary>
     bool RunTurnClock(float deltaTime);

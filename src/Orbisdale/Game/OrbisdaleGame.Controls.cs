@@ -13,17 +13,20 @@ public sealed partial class OrbisdaleGame
     /// <summary>The seat to play belongs to the computer.</summary>
     bool ComputerToPlay => rules.Player == driver.ComputerSeat;
 
+    /// <summary>The seat to play is played at this device's controls: not the computer's, not a remote player's.</summary>
+    bool PlayedHere => rules.Player != driver.ComputerSeat && rules.Player != driver.RemoteSeat;
+
     /// <summary>The computer plays now: its seat is up and the table is still and undecided.</summary>
     bool ComputerTurn => ComputerToPlay && !shotActive && !rules.Finished;
 
     /// <summary>The human at this device may act now.</summary>
     public bool UiCanAct =>
-        !ComputerToPlay && !openingPending && !localHandoffPending && !shotActive && !rules.Finished;
+        PlayedHere && !openingPending && !localHandoffPending && !shotActive && !rules.Finished;
 
     /// <summary>A shot may be struck now.</summary>
     public bool ReadyToShoot() =>
         simulation.Balls.Count > 0
-        && !ComputerToPlay && !openingPending && !localHandoffPending
+        && PlayedHere && !openingPending && !localHandoffPending
         && !rules.Finished && !shotActive && !rules.BallInHand
         && simulation.Cue.InPlay;
 
@@ -139,7 +142,7 @@ public sealed partial class OrbisdaleGame
 
     void ConfirmCuePlacement()
     {
-        if (!rules.BallInHand || ComputerToPlay || !placementPreviewValid)
+        if (!rules.BallInHand || !PlayedHere || !placementPreviewValid)
             return;
         if (driver.PlaceCue(rules.Player, placementPreview) != MatchCommandResult.Accepted)
             return;

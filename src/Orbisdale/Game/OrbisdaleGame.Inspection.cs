@@ -62,4 +62,16 @@ public sealed partial class OrbisdaleGame
 
     /// <summary>One trajectory preview, as the frame loop runs it.</summary>
     internal void RunTrajectoryPreview() => UpdateTrajectoryPreview();
+
+    /// <summary>The newest snapshot the online match had from its server.</summary>
+    internal Match.MatchSnapshot? OnlineServerSnapshot => (driver as OnlineDriver)?.ServerSnapshot;
+
+    /// <summary>The online seat, -1 before one is handed out.</summary>
+    internal int OnlineSeat => (driver as OnlineDriver)?.Seat ?? -1;
+
+    /// <summary>Shots after which the table had to take the server's state.</summary>
+    internal int OnlineDisagreements => (driver as OnlineDriver)?.Disagreements ?? 0;
+
+    /// <summary>Drops the online connection as a network fault would.</summary>
+    internal void OnlineCutConnection() => (driver as OnlineDriver)?.CutConnection();
 }

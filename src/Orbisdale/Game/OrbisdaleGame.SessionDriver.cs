@@ -38,6 +38,7 @@ public sealed partial class OrbisdaleGame
         public ILocalMatchSession? Session { get; private set; }
 
         public int ComputerSeat => computerOpponent ? 1 : -1;
+        public int RemoteSeat => -1;
         public bool Rotation => g.rotationMode;
         public bool TableIsOwn => false;
         public bool LagActive => false;
@@ -102,6 +103,8 @@ public sealed partial class OrbisdaleGame
             Send(seat, new MatchCommand(MatchCommandKind.PlaceCue, Vector2.Zero, Vector2.Zero, spot, 0f, 0f));
 
         public MatchCommandResult Shoot(int seat, in MatchCommand command, Vector2 direction, float speed) => Send(seat, command);
+
+        public void Frame(float deltaTime) { }
 
         // The session runs the clocks.
         public bool RunTurnClock(float deltaTime) => false;

@@ -45,6 +45,7 @@ public sealed partial class OrbisdaleGame
 
     public void UiStartLocalMatch(string firstId, string secondId)
     {
+        LeaveOnline();
         profiles!.RememberPair(firstId, secondId);
         selectedProfiles[0] = profiles.Find(firstId);
         selectedProfiles[1] = profiles.Find(secondId);
@@ -56,6 +57,7 @@ public sealed partial class OrbisdaleGame
 
     public void UiStartBotMatch(string? profileId)
     {
+        LeaveOnline();
         EndPlaytest();
         if (!string.IsNullOrEmpty(profileId))
             profiles!.RememberSolo(profileId);
@@ -90,6 +92,7 @@ public sealed partial class OrbisdaleGame
             playtest.EndSession();
         }
         playtest = null;
+        LeaveOnline();
         openingPending = localHandoffPending = false;
         driver = new TableDriver(this);
         rotationSnapshot = null;

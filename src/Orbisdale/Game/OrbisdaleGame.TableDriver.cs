@@ -56,6 +56,7 @@ public sealed partial class OrbisdaleGame
         public bool LagCompleted { get; private set; }
 
         public int ComputerSeat => 1;
+        public int RemoteSeat => -1;
         public bool Rotation => false;
         public bool TableIsOwn => true;
         public bool LagActive => lagActive;
@@ -131,6 +132,8 @@ public sealed partial class OrbisdaleGame
             resolved = false;
             return MatchCommandResult.Accepted;
         }
+
+        public void Frame(float deltaTime) { }
 
         public bool RunTurnClock(float deltaTime)
         {

@@ -86,6 +86,7 @@ public sealed partial class OrbisdaleGame : Behaviour
         InitializeLocalProfiles();
         driver = new TableDriver(this);
         NewRack(true);
+        InitializeOnline();
         CreateHud();
         UpdateCamera(true);
     }
@@ -93,6 +94,7 @@ public sealed partial class OrbisdaleGame : Behaviour
     protected override void Update()
     {
         float dt = Time.DeltaTime;
+        driver.Frame(Time.UnscaledDeltaTime);
         if (rotationHintRemaining > 0f)
             rotationHintRemaining = MathF.Max(0f, rotationHintRemaining - dt);
         if (UiPaused || openingPending)
@@ -129,7 +131,7 @@ public sealed partial class OrbisdaleGame : Behaviour
             UpdateBotTurn(dt);
             return;
         }
-        if (ComputerToPlay || localHandoffPending || shotActive || rules.Finished)
+        if (!PlayedHere || localHandoffPending || shotActive || rules.Finished)
             return;
 
         HandleKeyboard();
@@ -146,8 +148,18 @@ public sealed partial class OrbisdaleGame : Behaviour
 
     protected override void OnApplicationQuit()
     {
+        if (driver is OnlineDriver online)
+            online.Close();
         playtest?.EndSession();
         playtest = null;
+        StopLocalServer();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (driver is OnlineDriver online)
+            online.Close();
+        StopLocalServer();
     }
 
     bool AimLinesShown() =>

@@ -80,6 +80,7 @@ public sealed partial class MobilePoolHud
         BuildOpening();
         BuildRules();
         BuildControls();
+        BuildOnline();
         BuildTargetRings();
         targetHint.GameObject.SetActive(false);
         nextHint.GameObject.SetActive(false);

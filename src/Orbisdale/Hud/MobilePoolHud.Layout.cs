@@ -111,6 +111,7 @@ public sealed partial class MobilePoolHud
         Place(powerThumb, 11, 26, 22, 22);
         Place(cuePower.RectTransform, 0, 5, 44, 19);
         Place(cueHint.RectTransform, 0, portrait ? 280 : 192, 44, 20);
+        LayoutReconnectBanner();
 
         float widthFit = MathF.Min(area.Width / s - 24f, 350f) / 350f;
         foreach (var panel in Panels)
@@ -131,7 +132,7 @@ public sealed partial class MobilePoolHud
     IEnumerable<RectTransform> Panels => new[]
     {
         homePanel, modePanel, botSettingsPanel, menuPanel, resultPanel, profilePanel, handoffPanel, openingPanel, rulesPanel, controlsPanel,
-    };
+    }.Concat(OnlinePanels);
 
     /// <summary>Rescales the local setup panel alone, for its current height.</summary>
     public void FitProfilePanel()

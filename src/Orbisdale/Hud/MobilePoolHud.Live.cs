@@ -35,7 +35,9 @@ public sealed partial class MobilePoolHud
         string unit = rotation ? "шар." : "очк.";
         SetText(playerScore, g.UiScore(0).ToString(Inv) + " <size=10>" + unit + "</size>");
         SetText(botScore, g.UiScore(1).ToString(Inv) + " <size=10>" + unit + "</size>");
-        string opponentName = g.UiLocalMatch ? g.UiPlayerName(1) : g.UiBotDifficultyName;
+        // Two players, here or online, are named by their seats; the computer by its level.
+        bool named = g.UiLocalMatch || g.UiOnlineMatch;
+        string opponentName = named ? g.UiPlayerName(1) : g.UiBotDifficultyName;
         SetText(playerMeta, g.UiPlayerName(0).ToUpperInvariant() + " · " + (rotation ? Clock(g.UiRotationPlayerSeconds(0)) : g.UiSets(0).ToString(Inv) + " сет"));
         SetText(botMeta, opponentName.ToUpperInvariant() + " · " + (rotation ? Clock(g.UiRotationPlayerSeconds(1)) : g.UiSets(1).ToString(Inv) + " сет"));
 
@@ -57,9 +59,10 @@ public sealed partial class MobilePoolHud
         else
         {
             // A decided rack is already counted in UiRound: its result screen keeps its own number. A match against the
-            // computer has at most five racks; a two-player match goes on rack after rack, so it shows no limit.
+            // computer has at most five racks; a two-player match goes on rack after rack, and an online match is one
+            // rack, so neither shows a limit.
             int rack = g.UiRound - (g.UiFinished && g.UiWinner >= 0 ? 1 : 0);
-            SetText(round, "ПАРТИЯ " + rack.ToString(Inv) + (g.UiLocalMatch ? "" : " / 5"));
+            SetText(round, "ПАРТИЯ " + rack.ToString(Inv) + (named ? "" : " / 5"));
             round.FontSize = 10;
             round.Color = Muted;
         }
@@ -104,7 +107,7 @@ public sealed partial class MobilePoolHud
     string StatusText(IGameUi g, bool rotation)
     {
         string prefix = g.UiMoving ? "Шары в движении"
-            : g.UiLocalMatch ? "Ходит " + g.UiPlayerName(g.UiPlayer)
+            : g.UiLocalMatch || g.UiOnlineMatch ? "Ходит " + g.UiPlayerName(g.UiPlayer)
             : g.UiPlayer != 0 ? "Ход соперника" : "Ваш ход";
         if (g.UiPlacing)
             return g.UiPlacementValid ? "БИТОК С РУКИ · ПОДТВЕРДИТЕ МЕСТО"
@@ -148,10 +151,13 @@ public sealed partial class MobilePoolHud
                 + " сек\nУдары  " + g.UiLocalShotCount.ToString(Inv) + "\nФолы  " + g.UiLocalFouls(0).ToString(Inv) + " : " + g.UiLocalFouls(1).ToString(Inv)
                 + (g.UiRotationMode ? "\n" + g.UiStatus : ""));
         }
+        else if (g.UiOnlineMatch)
+            SetText(resultBody, score + "\n" + g.UiStatus);
         else
             SetText(resultBody, score + "\nСчёт по сетам  " + g.UiSets(0).ToString(Inv) + " : " + g.UiSets(1).ToString(Inv) + "\n" + g.UiStatus);
-        // Against the computer the button after a third rack win starts a new match, and says so.
-        bool matchOver = !local && (g.UiSets(0) >= 3 || g.UiSets(1) >= 3);
+        // Against the computer the button after a third rack win starts a new match, and says so. After the one rack of
+        // an online match it goes on to the home screen.
+        bool matchOver = !local && !g.UiOnlineMatch && (g.UiSets(0) >= 3 || g.UiSets(1) >= 3);
         SetText(ButtonLabel(nextRackButton), local ? "Ещё партия" : matchOver ? "Новый матч" : "Продолжить");
         Show(finishLocalButton, local);
         SetPlace(nextRackButton.RectTransform, 20, 213, local ? 150 : 310, 48);

@@ -3,6 +3,7 @@ using Orbisdale.Engine;
 using Orbisdale.Engine.Audio;
 using Orbisdale.Engine.Services;
 using Orbisdale.Engine.UI;
+using Orbisdale.Game;
 
 namespace Orbisdale.Hud;
 
@@ -13,7 +14,7 @@ public sealed partial class MobilePoolHud
     const string MintHex = "#80D6AD";
 
     /// <summary>The screens over the table, bottom first. They stack: an open screen hides every open screen of a lower
-    /// level, and closing it shows them again. The two setup screens share a level.</summary>
+    /// level, and closing it shows them again. The three setup screens share a level.</summary>
     [Flags]
     enum HudScreen
     {
@@ -26,13 +27,15 @@ public sealed partial class MobilePoolHud
         Rules = 32,
         Controls = 64,
         Result = 128,
+        Online = 256,
+        LeaveOnline = 512,
     }
 
     // Top level first.
     static readonly HudScreen[] Levels =
     {
-        HudScreen.Result, HudScreen.Controls, HudScreen.Rules, HudScreen.BotSettings | HudScreen.ProfileSetup,
-        HudScreen.ModeSelect, HudScreen.Home, HudScreen.Menu,
+        HudScreen.Result, HudScreen.Controls, HudScreen.Rules, HudScreen.BotSettings | HudScreen.ProfileSetup | HudScreen.Online,
+        HudScreen.ModeSelect, HudScreen.LeaveOnline, HudScreen.Home, HudScreen.Menu,
     };
 
     HudScreen screens;
@@ -48,9 +51,10 @@ public sealed partial class MobilePoolHud
     TextLabel modeLabel = null!, exportStatus = null!, rulesTitle = null!, rulesSequence = null!, rulesBody = null!;
     TextLabel handoffTitle = null!, openingTitle = null!, openingBody = null!, resultTitle = null!, resultBody = null!;
 
-    /// <summary>A screen covers the table: any open screen, or a pending hand-off or match opening.</summary>
+    /// <summary>A screen covers the table: any open screen, a pending hand-off or match opening, or a lost connection.</summary>
     public bool IsModal =>
-        screens != HudScreen.None || (game != null && (game.UiLocalHandoffPending || game.UiOpeningPending));
+        screens != HudScreen.None
+        || (game != null && (game.UiLocalHandoffPending || game.UiOpeningPending || game.UiOnlineState == OnlineState.Lost));
 
     internal bool HomeOpen => IsOpen(HudScreen.Home);
     internal bool ModeOpen => IsOpen(HudScreen.ModeSelect);
@@ -60,6 +64,8 @@ public sealed partial class MobilePoolHud
     internal bool ProfileOpen => IsOpen(HudScreen.ProfileSetup);
     internal bool RulesOpen => IsOpen(HudScreen.Rules);
     internal bool ControlsOpen => IsOpen(HudScreen.Controls);
+    internal bool OnlineOpen => IsOpen(HudScreen.Online);
+    internal bool LeaveOnlineOpen => IsOpen(HudScreen.LeaveOnline);
     internal bool SoundMuted => muted;
 
     bool IsOpen(HudScreen any) => (screens & any) != 0;
@@ -135,9 +141,10 @@ public sealed partial class MobilePoolHud
         PanelLabel(modePanel, "Opponent hint", "Дисциплина и соперник", 11, Muted, TextAnchor.MiddleCenter, 20, 62, 310, 30);
         modeClassicButton = PanelButton(modePanel, "Choose Classic", "CLASSIC", () => { selectedRotationMode = false; RefreshDisciplineButtons(); }, false, 20, 99, 150, 40);
         modeRotationButton = PanelButton(modePanel, "Choose Rotation", "ROTATION", () => { selectedRotationMode = true; RefreshDisciplineButtons(); }, false, 180, 99, 150, 40);
-        PanelButton(modePanel, "Choose computer", "Против компьютера", OpenBotSettings, true, 20, 156, 310, 54);
-        PanelButton(modePanel, "Choose local match", "Вдвоём на одном устройстве", OpenProfileSetup, false, 20, 221, 310, 54);
-        PanelButton(modePanel, "Back to home", "Назад", () => Close(HudScreen.ModeSelect), false, 20, 305, 310, 36, 11);
+        PanelButton(modePanel, "Choose computer", "Против компьютера", OpenBotSettings, true, 20, 150, 310, 46);
+        PanelButton(modePanel, "Choose local match", "Вдвоём на одном устройстве", OpenProfileSetup, false, 20, 204, 310, 46);
+        PanelButton(modePanel, "Choose online", "По сети", OpenOnline, false, 20, 258, 310, 46);
+        PanelButton(modePanel, "Back to home", "Назад", () => Close(HudScreen.ModeSelect), false, 20, 314, 310, 36, 11);
     }
 
     void BuildMenu()
@@ -153,7 +160,7 @@ public sealed partial class MobilePoolHud
             RefreshLanguageButton();
             RefreshLanguageChoices();
         }, false, 180, 123, 150, 44, 10);
-        var gameMode = PanelButton(menuPanel, "Game mode", "Выбрать новую игру", OpenModeSelect, false, 20, 175, 310, 44);
+        var gameMode = PanelButton(menuPanel, "Game mode", "Выбрать новую игру", ChooseNewGame, false, 20, 175, 310, 44);
         modeLabel = ButtonLabel(gameMode);
         menuRulesButton = PanelButton(menuPanel, "Match rules", "ПРАВИЛА", OpenRules, false, 20, 230, 150, 36, 11);
         menuHighlightButton = PanelButton(menuPanel, "Show ball order", "ПОДСВЕТИТЬ ШАРЫ", ShowBallOrder, false, 180, 230, 150, 36, 10);
@@ -168,18 +175,27 @@ public sealed partial class MobilePoolHud
         resultPanel = PanelFrame("Result", 280);
         resultTitle = PanelLabel(resultPanel, "Result title", "Партия ваша", 24, Mint, TextAnchor.MiddleLeft, 20, 22, 310, 42);
         resultBody = PanelLabel(resultPanel, "Result score", "", 13, Cream, TextAnchor.MiddleLeft, 20, 70, 310, 130);
-        nextRackButton = PanelButton(resultPanel, "Next rack", "Ещё партия", () =>
-        {
-            screens &= ~HudScreen.Result;
-            game?.UiNextRack();
-            UpdateModal();
-        }, true, 20, 213, 150, 48);
+        nextRackButton = PanelButton(resultPanel, "Next rack", "Ещё партия", NextAfterResult, true, 20, 213, 150, 48);
         finishLocalButton = PanelButton(resultPanel, "Finish local", "Закончить", () =>
         {
             screens &= ~HudScreen.Result;
             game?.UiFinishLocalMatch();
             OpenHome();
         }, false, 180, 213, 150, 48);
+    }
+
+    // An online match is one rack: after it the player leaves the match for the home screen.
+    void NextAfterResult()
+    {
+        screens &= ~HudScreen.Result;
+        if (game != null && game.UiOnlineMatch)
+        {
+            game.UiOnlineLeave();
+            OpenHome();
+            return;
+        }
+        game?.UiNextRack();
+        UpdateModal();
     }
 
     void BuildHandoff()
@@ -264,6 +280,7 @@ public sealed partial class MobilePoolHud
         Show(openingPanel, opening && none);
         Show(rulesPanel, (top & HudScreen.Rules) != 0);
         Show(controlsPanel, (top & HudScreen.Controls) != 0);
+        ShowOnlinePanels(top, none);
         if (handoff)
             handoffTitle.Text = game!.UiPlayerName(game.UiPlayer).ToUpperInvariant();
     }
@@ -469,5 +486,6 @@ public sealed partial class MobilePoolHud
             openingBody.Text = "Первым ходит: " + g.UiPlayerName(g.UiPlayer);
             UpdateModal();
         }
+        RunOnlineTriggers(g);
     }
 }

@@ -107,7 +107,11 @@ public sealed partial class MobilePoolHud
         ButtonLabel(PanelButton(panel, name, "", () => { change(); RefreshProfiles(); }, false, x, y, 150, 29, 9));
 
     /// <summary>A single-line name box of at most 20 characters; the typed text is never translated.</summary>
-    InputField NameInput(RectTransform panel, string name, string textName, string placeholderName, string placeholderText, float x, float y, float w, float h)
+    InputField NameInput(RectTransform panel, string name, string textName, string placeholderName, string placeholderText, float x, float y, float w, float h) =>
+        TextInput(panel, name, textName, placeholderName, placeholderText, LocalProfiles.MaxNameLength, x, y, w, h);
+
+    /// <summary>A single-line text box of at most <paramref name="limit"/> characters; the typed text is never translated.</summary>
+    InputField TextInput(RectTransform panel, string name, string textName, string placeholderName, string placeholderText, int limit, float x, float y, float w, float h)
     {
         var box = Box(name, panel, Panel, true);
         Place(box, x, y, w, h);
@@ -118,7 +122,7 @@ public sealed partial class MobilePoolHud
         var field = box.GameObject.AddComponent<InputField>();
         field.TargetGraphic = box.GetComponent<Image>();
         field.Navigation = NavigationMode.None;
-        field.CharacterLimit = LocalProfiles.MaxNameLength;
+        field.CharacterLimit = limit;
         field.TextComponent = text;
         field.Placeholder = placeholder;
         ExcludeFromTranslation(text);
@@ -131,10 +135,28 @@ public sealed partial class MobilePoolHud
 
     // ---- computer match ----
 
+    /// <summary>The profile that played first last time, when it is still stored; else none (guest).</summary>
+    string? RememberedProfile()
+    {
+        var profiles = game?.UiProfiles;
+        return profiles != null && FindProfile(profiles.LastFirst) != null ? profiles.LastFirst : null;
+    }
+
+    /// <summary>The profile after <paramref name="id"/>; past the last one, none (guest).</summary>
+    string? NextProfileOrGuest(string? id)
+    {
+        var all = ProfileList;
+        int at = IndexOf(all, id);
+        return at + 1 < all.Count ? all[at + 1].Id : null;
+    }
+
+    /// <summary>What a profile choice button reads: the name, or "Гость" for none.</summary>
+    string ProfileOrGuestTitle(string? id) => RichText.Escape(FindProfile(id)?.Name ?? "Гость") + Chevron;
+
     public void OpenBotSettings()
     {
         var profiles = game?.UiProfiles;
-        botProfileId = profiles != null && FindProfile(profiles.LastFirst) != null ? profiles.LastFirst : null;
+        botProfileId = RememberedProfile();
         if (game != null)
             selectedBotDifficulty = game.UiBotDifficulty;
         SetText(botProfileError, profiles?.ReadProblem ?? "");
@@ -146,7 +168,7 @@ public sealed partial class MobilePoolHud
 
     public void RefreshBotSettings()
     {
-        SetText(botProfileLabel, RichText.Escape(FindProfile(botProfileId)?.Name ?? "Гость") + Chevron);
+        SetText(botProfileLabel, ProfileOrGuestTitle(botProfileId));
         string level = selectedBotDifficulty switch
         {
             BotDifficulty.Beginner => "НОВИЧОК",
@@ -159,9 +181,7 @@ public sealed partial class MobilePoolHud
     /// <summary>First, second, …, last profile, then guest, then the first again.</summary>
     public void CycleBotProfile()
     {
-        var all = ProfileList;
-        int at = IndexOf(all, botProfileId);
-        botProfileId = at + 1 < all.Count ? all[at + 1].Id : null;
+        botProfileId = NextProfileOrGuest(botProfileId);
         RefreshBotSettings();
     }
 
@@ -171,8 +191,6 @@ public sealed partial class MobilePoolHud
         if (created == null)
             return;
         botProfileId = created.Id;
-        botProfileInput.Text = "";
-        SetText(botProfileError, "");
         RefreshBotSettings();
     }
 
@@ -265,8 +283,6 @@ public sealed partial class MobilePoolHud
             secondProfileId = created.Id;
         else
             firstProfileId = created.Id;
-        profileInput.Text = "";
-        SetText(profileError, "");
         RefreshProfiles();
     }
 
@@ -345,8 +361,8 @@ public sealed partial class MobilePoolHud
         return -1;
     }
 
-    /// <summary>Creates a profile from a name field; a refused name shows the store's message, a failed save ours.
-    /// Either way the typed name stays.</summary>
+    /// <summary>Creates a profile from a name field, then clears the field and the error line. A refused name shows the
+    /// store's message, a failed save ours; either way the typed name stays.</summary>
     LocalPlayerProfile? TryCreateProfile(InputField input, TextLabel error)
     {
         var profiles = game?.UiProfiles;
@@ -357,7 +373,10 @@ public sealed partial class MobilePoolHud
         }
         try
         {
-            return profiles.Create(input.Text);
+            var created = profiles.Create(input.Text);
+            input.Text = "";
+            SetText(error, "");
+            return created;
         }
         catch (ArgumentException ex)
         {

@@ -95,7 +95,8 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
     }
 
     // Escape closes the rules or controls screen on top, or the pause menu when nothing else is open; on the table it
-    // opens the pause menu. The match's own screens (home, game choice, setup, result, opening, hand-off) keep their
+    // opens the pause menu. On the online screen it does what its "Назад" does, while that button shows and no field
+    // takes the key. The match's own other screens (home, game choice, setup, result, opening, hand-off) keep their
     // buttons.
     void EscapeFromKeyboard()
     {
@@ -104,6 +105,9 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
         {
             case HudScreen.Controls or HudScreen.Rules:
                 Close(top);
+                break;
+            case HudScreen.Online:
+                OnlineBackFromKeyboard();
                 break;
             case HudScreen.Menu:
                 OpenMenu(false);

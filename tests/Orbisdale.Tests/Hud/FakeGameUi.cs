@@ -127,6 +127,75 @@ public sealed class FakeGameUi : IGameUi
     public Vector3 UiCueBallScreen { get; set; } = new(0f, 0f, -1f);
     public int UiFeedCount => Feed.Count;
     public MobileFeedEntry UiFeedEntry(int index) => Feed[index];
+
+    /// <summary>The profile of the last create or join (none: guest), and the code of the last join.</summary>
+    public string? OnlineProfileId { get; private set; }
+    public string? JoinedCode { get; private set; }
+
+    public string UiOnlineAddress { get; set; } = "127.0.0.1:7777";
+
+    /// <summary>Keeps host:port with a port of 1 to 65535, as the game does.</summary>
+    public bool UiSetOnlineAddress(string address)
+    {
+        Called();
+        int colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address[(colon + 1)..], out int port) || port is < 1 or > 65535)
+            return false;
+        UiOnlineAddress = address;
+        return true;
+    }
+
+    public OnlineState UiOnlineState { get; set; }
+    public bool UiOnlineMatch { get; set; }
+    public string UiOnlineJoinCode { get; set; } = "";
+    public string UiOnlineMessage { get; set; } = "";
+
+    public void UiOnlineCreate(string? profileId)
+    {
+        Called();
+        OnlineProfileId = profileId;
+    }
+
+    public void UiOnlineJoin(string? profileId, string joinCode)
+    {
+        Called();
+        OnlineProfileId = profileId;
+        JoinedCode = joinCode;
+    }
+
+    public void UiOnlineRetry() => Called();
+
+    public void UiOnlineCancel()
+    {
+        Called();
+        UiOnlineState = OnlineState.Idle;
+    }
+
+    public void UiOnlineKeepWaiting()
+    {
+        Called();
+        UiOnlineState = OnlineState.Reconnecting;
+    }
+
+    /// <summary>Back to the home screen's table: no online match, and no finished rack on it.</summary>
+    public void UiOnlineLeave()
+    {
+        Called();
+        UiOnlineState = OnlineState.Idle;
+        UiOnlineMatch = false;
+        UiFinished = false;
+        UiWinner = -1;
+    }
+
+    public void UiCopyJoinCode() => Called();
+
+    public void UiOnlineStartServer()
+    {
+        Called();
+        UiOnlineServerRunning = true;
+    }
+
+    public bool UiOnlineServerRunning { get; set; }
 }
 
 /// <summary>The HUD alone on a headless host, owned by a <see cref="FakeGameUi"/>; frames are stepped by the test.</summary>
@@ -134,10 +203,11 @@ public sealed class FakeGameHud : IDisposable
 {
     readonly string dataPath = Path.Combine(Path.GetTempPath(), "orbisdale-hud-" + Guid.NewGuid().ToString("N"));
 
-    public FakeGameHud(FakeGameUi game, int width = 1280, int height = 720)
+    /// <param name="decoder">Reads fonts and images; by default none, so labels measure with the metrics-only font.</param>
+    public FakeGameHud(FakeGameUi game, int width = 1280, int height = 720, Engine.Services.IAssetDecoder? decoder = null)
     {
         Game = game;
-        Host = new GameHost(new HeadlessBackend(width, height), new GameHostOptions
+        Host = new GameHost(new HeadlessBackend(width, height, decoder), new GameHostOptions
         {
             PersistentDataPath = dataPath,
             LogToFile = false,
@@ -159,6 +229,29 @@ public sealed class FakeGameHud : IDisposable
     public string Text(string name) => HudDriver.LabelOf(Hud, name).Text;
 
     public bool Shown(string name) => HudDriver.Shown(Hud, name);
+
+    /// <summary>Gives the game a profile store of its own in this HUD's data folder.</summary>
+    public LocalProfiles UseProfiles() => Game.UiProfiles = new LocalProfiles(Path.Combine(dataPath, "profiles"));
+
+    /// <summary>Clicks into a text field and types into it, then takes the focus away as a click elsewhere does.</summary>
+    public void Type(string field, string text)
+    {
+        var input = HudDriver.Element(Hud, field).GetComponent<Engine.UI.InputField>()!;
+        Click(field);
+        ((HeadlessBackend)Host.Backend).Script.Type(text);
+        Frames(1);
+        input.DeactivateInputField();
+    }
+
+    /// <summary>Presses Escape for one frame and lets it go.</summary>
+    public void Escape()
+    {
+        var script = ((HeadlessBackend)Host.Backend).Script;
+        script.KeyDown(KeyCode.Escape);
+        Frames(1);
+        script.KeyUp(KeyCode.Escape);
+        Frames(1);
+    }
 
     public void Dispose()
     {

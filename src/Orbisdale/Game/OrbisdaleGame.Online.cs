@@ -1,0 +1,199 @@
+using System.Net;
+using Orbisdale.Engine;
+using Orbisdale.Net;
+using Orbisdale.Records;
+
+namespace Orbisdale.Game;
+
+// Setting up an online match: the server address, a server inside the game, creating, joining, leaving.
+public sealed partial class OrbisdaleGame
+{
+    public const string ServerAddressVariable = "ORBISDALE_SERVER";
+    internal const string OpponentId = "online-opponent";
+    internal const string OpponentName = "Соперник";
+    internal const string ReconnectingMessage = "Связь потеряна · переподключение…";
+    internal const string NotRestoredMessage = "Связь не восстановлена";
+    internal const string UnreachablePrefix = "Сервер недоступен: ";
+
+    MatchServerAddress onlineAddress = MatchServerAddress.Default;
+    OnlineState onlineState;
+    string onlineMessage = "";
+    string onlineJoinCode = "";
+    // what Retry does again: start the server, create (no code) or join (the code), for the profile chosen
+    bool onlineRetryServer;
+    string? onlineRetryCode;
+    string? onlineRetryProfile;
+    MatchWireServer? localServer;
+
+    /// <summary>Options of the online driver's link; tests shorten the reconnect times.</summary>
+    internal MatchWireLinkOptions OnlineLinkOptions { get; set; } = MatchWireLinkOptions.Default;
+
+    public string UiOnlineAddress => onlineAddress.ToString();
+    public OnlineState UiOnlineState => onlineState;
+    public bool UiOnlineMatch => driver is OnlineDriver;
+    public string UiOnlineJoinCode => onlineJoinCode;
+    public string UiOnlineMessage => onlineMessage;
+    public bool UiOnlineServerRunning => localServer != null;
+
+    /// <summary>The remembered address, then ORBISDALE_SERVER, then --server; an invitation (--join) starts joining.</summary>
+    void InitializeOnline()
+    {
+        var data = Engine.Services.Application.PersistentDataPath;
+        if (MatchServerAddress.Load(data) is { } stored)
+            onlineAddress = stored;
+        var variable = Environment.GetEnvironmentVariable(ServerAddressVariable);
+        if (!string.IsNullOrWhiteSpace(variable))
+        {
+            if (MatchServerAddress.TryParse(variable, out var fromEnvironment))
+                onlineAddress = fromEnvironment;
+            else
+                Log.Warning(ServerAddressVariable + " is not HOST:PORT; it is ignored: " + variable);
+        }
+        var args = Engine.Services.Application.CommandLineArgs;
+        if (!OnlineArguments.TryParse(args.Skip(1).ToArray(), out var online, out _))
+            return;
+        if (online.Server is { } server)
+            onlineAddress = server;
+        if (online.JoinCode != null)
+            UiOnlineJoin(profiles?.LastFirst, online.JoinCode);
+    }
+
+    public bool UiSetOnlineAddress(string address)
+    {
+        if (!MatchServerAddress.TryParse(address, out var parsed))
+            return false;
+        if (parsed == onlineAddress)
+            return true;
+        onlineAddress = parsed;
+        if (!parsed.Save(Engine.Services.Application.PersistentDataPath))
+            Log.Warning("The server address could not be saved");
+        return true;
+    }
+
+    public void UiOnlineCreate(string? profileId) => StartOnline(profileId, null);
+
+    public void UiOnlineJoin(string? profileId, string joinCode)
+    {
+        string code = (joinCode ?? "").Trim();
+        if (!OnlineArguments.ValidCode(code))
+        {
+            LeaveOnline();
+            onlineRetryProfile = profileId;
+            onlineRetryCode = code;
+            onlineState = OnlineState.Failed;
+            onlineMessage = OnlineDriver.NotFoundMessage;
+            return;
+        }
+        StartOnline(profileId, code);
+    }
+
+    public void UiOnlineRetry()
+    {
+        if (onlineRetryServer)
+        {
+            UiOnlineStartServer();
+            return;
+        }
+        if (driver is OnlineDriver { Seated: true } seated && onlineState is OnlineState.Failed or OnlineState.Lost)
+        {
+            seated.Reconnect();
+            return;
+        }
+        StartOnline(onlineRetryProfile, onlineRetryCode);
+    }
+
+    public void UiOnlineCancel() => UiOnlineLeave();
+
+    public void UiOnlineKeepWaiting()
+    {
+        if (driver is OnlineDriver online && onlineState == OnlineState.Lost)
+            online.KeepTrying();
+    }
+
+    public void UiOnlineLeave()
+    {
+        if (driver is not OnlineDriver)
+        {
+            onlineRetryServer = false;
+            onlineState = OnlineState.Idle;
+            onlineMessage = onlineJoinCode = "";
+            return;
+        }
+        LeaveOnline();
+        selectedProfiles[0] = selectedProfiles[1] = null;
+        driver = new TableDriver(this);
+        NewRack(true);
+    }
+
+    public void UiCopyJoinCode()
+    {
+        if (onlineJoinCode.Length > 0)
+            Engine.Services.Application.Clipboard = onlineJoinCode;
+    }
+
+    public void UiOnlineStartServer()
+    {
+        if (localServer != null)
+            return;
+        onlineRetryServer = false;
+        var server = new MatchWireServer();
+        try
+        {
+            server.Start(IPAddress.Loopback, onlineAddress.Port);
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
+        {
+            server.Dispose();
+            Log.Warning("The match server could not start on port " + onlineAddress.Port + ": " + ex.Message);
+            onlineRetryServer = true;
+            onlineState = OnlineState.Failed;
+            onlineMessage = ServerNotStartedPrefix + onlineAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return;
+        }
+        localServer = server;
+        Log.Info("Match server started in the game on 127.0.0.1:" + server.Port);
+        if (!IPAddress.TryParse(onlineAddress.Host, out var host) || !IPAddress.IsLoopback(host))
+            UiSetOnlineAddress(new MatchServerAddress("127.0.0.1", server.Port).ToString());
+        if (onlineState == OnlineState.Failed && onlineMessage.StartsWith(ServerNotStartedPrefix, StringComparison.Ordinal))
+        {
+            onlineState = OnlineState.Idle;
+            onlineMessage = "";
+        }
+    }
+
+    internal const string ServerNotStartedPrefix = "Сервер не запущен на порту ";
+
+    void StartOnline(string? profileId, string? joinCode)
+    {
+        LeaveOnline();
+        onlineRetryServer = false;
+        onlineRetryProfile = profileId;
+        onlineRetryCode = joinCode;
+        var own = profiles?.Find(profileId) ?? LocalPlayerProfile.Guest();
+        if (profiles?.Find(profileId) != null)
+            profiles.RememberSolo(profileId);
+        onlineState = OnlineState.Connecting;
+        onlineMessage = onlineJoinCode = "";
+        rotationSnapshot = null;
+        rotationHintRemaining = 0f;
+        localHandoffPending = false;
+        driver = new OnlineDriver(this, onlineAddress, own, joinCode);
+        NewRack(true);
+    }
+
+    /// <summary>Ends the online match, if any: its link closes and its log ends.</summary>
+    void LeaveOnline()
+    {
+        if (driver is OnlineDriver online)
+            online.Close();
+        EndPlaytest();
+        onlineState = OnlineState.Idle;
+        onlineMessage = onlineJoinCode = "";
+    }
+
+    void StopLocalServer()
+    {
+        localServer?.Dispose();
+        localServer = null;
+    }
+}
