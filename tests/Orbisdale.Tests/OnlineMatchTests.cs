@@ -273,11 +273,15 @@ public sealed class OnlineMatchTests
         Assert.True(b.Game.UiSetOnlineAddress(a.Game.UiOnlineAddress));
 
         Pair(a, b);
-        Assert.True(PlayTurn(a));
+        // the stroke as it stands, straight at the rack: this break pots the 1, which the rules put back on the table
+        Assert.True(a.Game.UiReady);
+        a.Game.UiShoot();
         Until(() => Still(a.Game) && Still(b.Game) && a.Game.OnlineServerSnapshot!.LastEvent == b.Game.OnlineServerSnapshot!.LastEvent,
             "the break settles", 30, a, b);
         AssertTableIsTheServers(a.Game);
         AssertTableIsTheServers(b.Game);
+        Assert.Equal(0, a.Game.OnlineDisagreements + b.Game.OnlineDisagreements);
+        Assert.Contains(a.Game.Simulation.Balls, ball => ball.Number == 1 && ball.InPlay && ball.Position.X == 0.54f);
     }
 
     [Fact]

@@ -52,6 +52,8 @@ public sealed partial class OrbisdaleGame
         MatchCommand recordedShot;
         int recordedShooter;
         readonly List<MatchEvent> shotEvents = new();
+        // the rules of the shot rolling here, as the server's session runs them: a foul's respots move balls too
+        readonly CompetitiveRules referee = new();
         // kinds of the commands sent and not yet answered, oldest first
         readonly Queue<MatchCommandKind> unanswered = new();
         int shotsChecked;
@@ -178,6 +180,7 @@ public sealed partial class OrbisdaleGame
             if (simulation.Settled)
             {
                 localSettled = true;
+                referee.Resolve(simulation);
                 TrySettle();
             }
         }
@@ -440,9 +443,12 @@ public sealed partial class OrbisdaleGame
             }
         }
 
-        /// <summary>Strikes the own table as the session strikes its own.</summary>
+        /// <summary>Strikes the own table as the session strikes its own, its rules taken from the newest snapshot.</summary>
         void BeginAnimation(in MatchCommand command)
         {
+            if (server != null)
+                referee.ApplySnapshot(server);
+            referee.BeginShot(g.simulation);
             g.simulation.Shoot(command.Direction, PoolSimulation.ShotSpeed(command.Power), command.Tip, command.Elevation);
             animating = true;
             localSettled = false;
