@@ -517,7 +517,7 @@ public sealed partial class OrbisdaleGame
             bool rolling = snapshot.Phase == MatchPhase.ShotInMotion;
             // Only a snapshot can move the balls here when no shot rolls on the own table (a missed commit, a resync).
             if (adopt || rolling || !SameBalls(MatchBallState.Of(g.simulation), snapshot.Balls))
-                CopyBalls(snapshot);
+                g.CopyBallStates(snapshot);
             g.shotActive = rolling;
             g.turnRemaining = snapshot.TurnSeconds;
 
@@ -557,29 +557,6 @@ public sealed partial class OrbisdaleGame
             sentAim = aim;
             sentTip = tip;
             Submit(new MatchCommand(MatchCommandKind.Aim, aim, tip, Vector2.Zero, 0f, 0f));
-        }
-
-        void CopyBalls(MatchSnapshot snapshot)
-        {
-            var balls = g.simulation.Balls;
-            foreach (var state in snapshot.Balls)
-            {
-                PoolSimulation.Ball? ball = null;
-                foreach (var b in balls)
-                    if (b.Number == state.Number) { ball = b; break; }
-                if (ball == null)
-                {
-                    ball = new PoolSimulation.Ball { Number = state.Number };
-                    balls.Add(ball);
-                }
-                if (ball.Position == state.Position && ball.Velocity == state.Velocity && ball.Height == state.Height
-                    && ball.InPlay == state.InPlay)
-                    continue;
-                ball.Position = state.Position;
-                ball.Velocity = state.Velocity;
-                ball.Height = state.Height;
-                ball.InPlay = state.InPlay;
-            }
         }
 
         /// <summary>Equal to the bit: positions, velocities, heights and whether each ball is in play.</summary>

@@ -196,7 +196,7 @@ public sealed partial class OrbisdaleGame
             }
 
             rules.ApplySnapshot(snapshot);
-            CopyBalls(snapshot);
+            g.CopyBallStates(snapshot);
             g.shotActive = snapshot.Phase == MatchPhase.ShotInMotion;
             g.turnRemaining = snapshot.TurnSeconds;
 
@@ -245,26 +245,6 @@ public sealed partial class OrbisdaleGame
                 if (e.Kind == MatchEventKind.TurnResolved)
                     return e.Player;
             return -1;
-        }
-
-        void CopyBalls(MatchSnapshot snapshot)
-        {
-            var balls = g.simulation.Balls;
-            foreach (var state in snapshot.Balls)
-            {
-                PoolSimulation.Ball? ball = null;
-                foreach (var b in balls)
-                    if (b.Number == state.Number) { ball = b; break; }
-                if (ball == null)
-                {
-                    ball = new PoolSimulation.Ball { Number = state.Number };
-                    balls.Add(ball);
-                }
-                ball.Position = state.Position;
-                ball.Velocity = state.Velocity;
-                ball.Height = state.Height;
-                ball.InPlay = state.InPlay;
-            }
         }
     }
 }

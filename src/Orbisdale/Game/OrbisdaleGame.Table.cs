@@ -93,4 +93,26 @@ public sealed partial class OrbisdaleGame
             view.Transform.Position = World(ball.Position, ball.Height + PoolSimulation.Radius);
         }
     }
+
+    /// <summary>A session's ball states onto the table: position, velocity, height and whether in play; a ball the
+    /// table lacks is added.</summary>
+    void CopyBallStates(Match.MatchSnapshot snapshot)
+    {
+        var balls = simulation.Balls;
+        foreach (var state in snapshot.Balls)
+        {
+            PoolSimulation.Ball? ball = null;
+            foreach (var b in balls)
+                if (b.Number == state.Number) { ball = b; break; }
+            if (ball == null)
+            {
+                ball = new PoolSimulation.Ball { Number = state.Number };
+                balls.Add(ball);
+            }
+            ball.Position = state.Position;
+            ball.Velocity = state.Velocity;
+            ball.Height = state.Height;
+            ball.InPlay = state.InPlay;
+        }
+    }
 }
