@@ -155,6 +155,17 @@ public sealed class OnlineMatchTests
         Assert.Contains(log, l => l.Contains("\"online-opponent\"", StringComparison.Ordinal));
         Assert.Equal(shots, log.Count(l => l.Contains("\"type\":\"shot_end\"", StringComparison.Ordinal)));
         Assert.Contains(log, l => l.Contains("\"type\":\"rack_end\"", StringComparison.Ordinal));
+
+        // The result screen's one button leaves the match for the home screen.
+        a.Frames(2);
+        Assert.True(a.Hud.ResultOpen);
+        Assert.Equal("Продолжить", Hud.HudDriver.LabelOf(a, "Next rack").Text);
+        Hud.HudDriver.Click(a, "Next rack");
+        a.Frames(2);
+        Assert.False(a.Game.UiOnlineMatch);
+        Assert.Equal(OnlineState.Idle, a.Game.UiOnlineState);
+        Assert.True(a.Hud.HomeOpen);
+
     }
 
     [Fact]
