@@ -189,6 +189,34 @@ public sealed class OnlineMatchTests
     }
 
     [Fact]
+    public void After_a_scratch_and_a_time_out_ball_in_hand_is_taken_at_the_proposed_spot_and_play_goes_on()
+    {
+        using var server = FastServer();
+        using var a = Player(server);
+        using var b = Player(server);
+        Pair(a, b);
+
+        // A drives the cue ball straight into the nearest pocket
+        var cue = a.Game.Simulation.Cue.Position;
+        var pocket = a.Game.Simulation.Pockets.OrderBy(p => Vector2.Distance(p, cue)).First();
+        a.Game.SetAim(Physics.PoolSimulation.Normalize(pocket - cue));
+        a.Game.SetPower(0.6f);
+        a.Game.UiShoot();
+        Until(() => Still(a.Game) && Still(b.Game) && b.Game.UiPlacing, "B has ball in hand", 30, a, b);
+        Assert.Equal(0, b.Game.OnlineRefusedCommands);
+
+        // B lets the clock run out: the ball in hand passes back to A
+        Until(() => a.Game.UiPlacing, "A has ball in hand after B's time-out", 30, a, b);
+        a.Frames(2);
+        a.Game.UiPlace();
+        Assert.False(a.Game.UiPlacing, a.Game.UiStatus);
+        Until(() => a.Game.OnlineServerSnapshot!.Phase == MatchPhase.Aiming, "the server takes A's placement", 10, a, b);
+        Assert.True(a.Game.UiReady);
+        a.Game.UiShoot();
+        Assert.True(a.Game.UiMoving);
+    }
+
+    [Fact]
     public void A_game_cut_off_mid_shot_takes_its_seat_back_and_the_rack_goes_on_to_the_end()
     {
         using var server = FastServer();

@@ -72,6 +72,9 @@ public sealed partial class OrbisdaleGame
     /// <summary>Shots after which the table had to take the server's state.</summary>
     internal int OnlineDisagreements => (driver as OnlineDriver)?.Disagreements ?? 0;
 
+    /// <summary>Commands the server refused in the online match.</summary>
+    internal int OnlineRefusedCommands => (driver as OnlineDriver)?.RefusedCommands ?? 0;
+
     /// <summary>Drops the online connection as a network fault would.</summary>
     internal void OnlineCutConnection() => (driver as OnlineDriver)?.CutConnection();
 }

@@ -76,6 +76,8 @@ public sealed partial class OrbisdaleGame
         public int Seat => seat;
         public MatchSnapshot? ServerSnapshot => server;
         public int Disagreements { get; private set; }
+        /// <summary>Commands the server refused.</summary>
+        public int RefusedCommands { get; private set; }
 
         public void CutConnection() => link.CutConnection();
 
@@ -356,6 +358,8 @@ public sealed partial class OrbisdaleGame
         void CommandAnswered(MatchWireResponse response)
         {
             var kind = unanswered.Count > 0 ? unanswered.Dequeue() : MatchCommandKind.Aim;
+            if (response.status != "ok")
+                RefusedCommands++;
             if (kind == MatchCommandKind.PlaceCue)
                 placementSent = false;
             if (response.status == "ok" || kind == MatchCommandKind.Aim)
