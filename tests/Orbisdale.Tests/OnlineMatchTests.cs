@@ -204,6 +204,8 @@ public sealed class OnlineMatchTests
         a.Game.UiShoot();
         Until(() => Still(a.Game) && Still(b.Game) && b.Game.UiPlacing, "B has ball in hand", 30, a, b);
         Assert.Equal(0, b.Game.OnlineRefusedCommands);
+        a.Frames(1);
+        Assert.False(a.Game.PlacementGhost.ActiveSelf); // where B drags the cue ball is not known here
 
         // B lets the clock run out: the ball in hand passes back to A
         Until(() => a.Game.UiPlacing, "A has ball in hand after B's time-out", 30, a, b);

@@ -104,7 +104,9 @@ public sealed partial class OrbisdaleGame
     void UpdatePlacementPreview()
     {
         bool computerThinking = rules.Player != 0 && driver.TableIsOwn && botPhase != BotPhase.Placing;
-        if (simulation.Balls.Count == 0 || computerThinking || !rules.BallInHand || shotActive || rules.Finished)
+        // where a remote player drags the cue ball is not sent: no ghost for them
+        bool remotePlacing = rules.Player == driver.RemoteSeat;
+        if (simulation.Balls.Count == 0 || computerThinking || remotePlacing || !rules.BallInHand || shotActive || rules.Finished)
         {
             placementGhost.SetActive(false);
             kitchenLine.Enabled = false;
