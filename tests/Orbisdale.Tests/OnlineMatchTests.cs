@@ -156,6 +156,13 @@ public sealed class OnlineMatchTests
         Assert.Equal(shots, log.Count(l => l.Contains("\"type\":\"shot_end\"", StringComparison.Ordinal)));
         Assert.Contains(log, l => l.Contains("\"type\":\"rack_end\"", StringComparison.Ordinal));
 
+        // The match is over: a server that stops now takes nothing away from its result.
+        server.Dispose();
+        var pause = Stopwatch.StartNew();
+        Until(() => pause.Elapsed.TotalSeconds > 0.5, "half a second of frames", 5, a, b);
+        Assert.Equal(OnlineState.Playing, a.Game.UiOnlineState);
+        Assert.DoesNotContain("Связь", a.Game.UiStatus, StringComparison.Ordinal);
+
         // The result screen's one button leaves the match for the home screen.
         a.Frames(2);
         Assert.True(a.Hud.ResultOpen);

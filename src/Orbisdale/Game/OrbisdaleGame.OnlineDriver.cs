@@ -223,6 +223,8 @@ public sealed partial class OrbisdaleGame
         void Handle(MatchWireLinkUpdate update)
         {
             var response = update.Response;
+            if (finishCounted)
+                return;
             switch (update.Kind)
             {
                 case MatchWireLinkEventKind.Connected:
@@ -544,6 +546,8 @@ public sealed partial class OrbisdaleGame
                 Log.Info($"Online: match {matchId} finished · " + (rules.Draw ? "a draw" : "won by seat " + rules.Winner));
                 g.playtest?.EndRack(snapshot);
                 g.TallyRack();
+                // One rack a match: nothing more will come, and a server that stops now changes nothing here.
+                link.Dispose();
             }
         }
 
