@@ -12,6 +12,8 @@ namespace Orbisdale.Net;
 public sealed class MatchWireClient : IDisposable
 {
     public const int TimeoutMilliseconds = 5000;
+    /// <summary>What an answer in another version of the protocol, or one that does not parse, fails with.</summary>
+    internal const string UnsupportedResponse = "Unsupported server response";
 
     readonly TcpClient tcp;
     readonly NetworkStream stream;
@@ -109,10 +111,10 @@ public sealed class MatchWireClient : IDisposable
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            throw new InvalidDataException("Unsupported server response", e);
+            throw new InvalidDataException(UnsupportedResponse, e);
         }
         if (response is null || response.version != MatchWireProtocol.Version)
-            throw new InvalidDataException("Unsupported server response");
+            throw new InvalidDataException(UnsupportedResponse);
         return response;
     }
 

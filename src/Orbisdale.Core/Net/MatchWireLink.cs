@@ -22,7 +22,8 @@ public enum MatchWireLinkEventKind
 {
     /// <summary>The create, join or resume that started the link succeeded; the answer carries the seat.</summary>
     Connected,
-    /// <summary>The server said no to the start or to taking the seat back; Detail is its status word. The link has ended.</summary>
+    /// <summary>The server said no to the start or to taking the seat back; Detail is its status word ("version" also when
+    /// its answer was of another protocol version). The link has ended.</summary>
     Refused,
     /// <summary>The server could not be reached to start; Detail says why. The link has ended.</summary>
     Unreachable,
@@ -245,7 +246,12 @@ public sealed class MatchWireLink : IDisposable
         }
         catch (Exception e) when (IsTransportFault(e))
         {
-            if (!IsStopped)
+            if (IsStopped)
+                return null;
+            // A server that answers in another version of the protocol was reached, and is no use: a refusal.
+            if (e is InvalidDataException && e.Message == MatchWireClient.UnsupportedResponse)
+                Post(MatchWireLinkEventKind.Refused, null, "version");
+            else
                 Post(MatchWireLinkEventKind.Unreachable, null, e.Message);
             return null;
         }

@@ -44,6 +44,10 @@ public sealed partial class OrbisdaleGame
         PushFeed(new MobileFeedEntry(ball, shooter, detail, FeedLifetime));
     }
 
+    /// <summary>A drop known only by its pocket (a session's event).</summary>
+    static string PocketNumberDetail(int pocket) =>
+        "ЛУЗА " + (pocket + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>How a ball dropped on the controller's own table, from the shot's facts.</summary>
     string PocketDetail(PoolSimulation.PocketedBall pocketed)
     {

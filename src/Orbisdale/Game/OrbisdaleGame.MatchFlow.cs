@@ -35,6 +35,12 @@ public sealed partial class OrbisdaleGame
     public bool UiLagActive => driver.LagActive;
     public float UiTurnRemaining => turnRemaining;
 
+    /// <summary>A Classic rack a session referees: who breaks while the break is to come, else the rules' message.</summary>
+    string ClassicSessionStatus => rules.Break ? "Разбивает " + UiPlayerName(rules.Player) : rules.Message;
+
+    /// <summary>The result of a rack a session referees: its winner by name, or a draw.</summary>
+    string SessionResult => rules.Draw ? "Ничья" : "Победитель: " + UiPlayerName(rules.Winner);
+
     public void UiNextRack() => driver.NextRack();
 
     public void UiNewMatch() => driver.NewMatch();

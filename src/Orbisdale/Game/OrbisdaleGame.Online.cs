@@ -112,14 +112,11 @@ public sealed partial class OrbisdaleGame
 
     public void UiOnlineLeave()
     {
-        if (driver is not OnlineDriver)
-        {
-            onlineRetryServer = false;
-            onlineState = OnlineState.Idle;
-            onlineMessage = onlineJoinCode = "";
-            return;
-        }
+        bool online = driver is OnlineDriver;
         LeaveOnline();
+        onlineRetryServer = false;
+        if (!online)
+            return;
         selectedProfiles[0] = selectedProfiles[1] = null;
         driver = new TableDriver(this);
         NewRack(true);
@@ -135,6 +132,7 @@ public sealed partial class OrbisdaleGame
     {
         if (localServer != null)
             return;
+        bool retrying = onlineRetryServer;
         onlineRetryServer = false;
         var server = new MatchWireServer();
         try
@@ -154,7 +152,7 @@ public sealed partial class OrbisdaleGame
         Log.Info("Match server started in the game on 127.0.0.1:" + server.Port);
         if (!IPAddress.TryParse(onlineAddress.Host, out var host) || !IPAddress.IsLoopback(host))
             UiSetOnlineAddress(new MatchServerAddress("127.0.0.1", server.Port).ToString());
-        if (onlineState == OnlineState.Failed && onlineMessage.StartsWith(ServerNotStartedPrefix, StringComparison.Ordinal))
+        if (retrying && onlineState == OnlineState.Failed)
         {
             onlineState = OnlineState.Idle;
             onlineMessage = "";
@@ -166,12 +164,15 @@ public sealed partial class OrbisdaleGame
     void StartOnline(string? profileId, string? joinCode)
     {
         LeaveOnline();
+        // the online match takes the place of whatever the table played
+        EndPlaytest();
         onlineRetryServer = false;
         onlineRetryProfile = profileId;
         onlineRetryCode = joinCode;
-        var own = profiles?.Find(profileId) ?? LocalPlayerProfile.Guest();
-        if (profiles?.Find(profileId) != null)
-            profiles.RememberSolo(profileId);
+        var chosen = profiles?.Find(profileId);
+        if (chosen != null)
+            profiles!.RememberSolo(profileId);
+        var own = chosen ?? LocalPlayerProfile.Guest();
         onlineState = OnlineState.Connecting;
         onlineMessage = onlineJoinCode = "";
         rotationSnapshot = null;
@@ -181,12 +182,14 @@ public sealed partial class OrbisdaleGame
         NewRack(true);
     }
 
-    /// <summary>Ends the online match, if any: its link closes and its log ends.</summary>
+    /// <summary>Ends the online match, if any: its link closes and its log ends. Any other match goes on as it was.</summary>
     void LeaveOnline()
     {
         if (driver is OnlineDriver online)
+        {
             online.Close();
-        EndPlaytest();
+            EndPlaytest();
+        }
         onlineState = OnlineState.Idle;
         onlineMessage = onlineJoinCode = "";
     }

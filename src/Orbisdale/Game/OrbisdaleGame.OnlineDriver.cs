@@ -20,8 +20,6 @@ public sealed partial class OrbisdaleGame
     sealed class OnlineDriver : IMatchDriver
     {
         internal const string NotFoundMessage = "Матч не найден";
-        const string VersionMessage = "Версия сервера не подходит";
-        const string UnsupportedResponse = "Unsupported server response";
         const float AimSendInterval = 0.1f;
         static readonly TimeSpan WaitingPoll = TimeSpan.FromSeconds(0.25);
         static readonly TimeSpan RollingPoll = TimeSpan.FromSeconds(0.05);
@@ -95,10 +93,10 @@ public sealed partial class OrbisdaleGame
         {
             OnlineState.Reconnecting => ReconnectingMessage,
             OnlineState.Lost => NotRestoredMessage,
-            _ => g.rules.Break ? "Разбивает " + g.UiPlayerName(g.rules.Player) : g.rules.Message,
+            _ => g.ClassicSessionStatus,
         };
 
-        public string Result => g.rules.Draw ? "Ничья" : "Победитель: " + g.UiPlayerName(g.rules.Winner);
+        public string Result => g.SessionResult;
 
         // One rack a match: the result screen's button leaves it.
         public void NextRack() => g.UiOnlineLeave();
@@ -146,6 +144,8 @@ public sealed partial class OrbisdaleGame
             shotEvents.Clear();
             Submit(command);
             ownShotSent = true;
+            // the shot's event number is known once its commit comes back
+            shotEvent = long.MaxValue;
             BeginAnimation(command);
             return MatchCommandResult.Accepted;
         }
@@ -173,7 +173,7 @@ public sealed partial class OrbisdaleGame
             if (!animating || localSettled)
                 return;
             var simulation = g.simulation;
-            simulation.Step(FixedStep);
+            simulation.Step(MatchSession.FixedStep);
             g.PlayImpacts();
             var pocketed = simulation.Pocketed;
             for (int i = shownPockets; i < pocketed.Count; i++)
@@ -197,20 +197,22 @@ public sealed partial class OrbisdaleGame
             link.Dispose();
             link = new MatchWireLink(address.Host, address.Port, g.OnlineLinkOptions);
             link.Resume(matchId, token, last);
-            g.onlineState = OnlineState.Reconnecting;
-            g.onlineMessage = ReconnectingMessage;
+            Reconnecting();
         }
 
         public void KeepTrying()
         {
             link.KeepTrying();
-            g.onlineState = OnlineState.Reconnecting;
-            g.onlineMessage = ReconnectingMessage;
+            Reconnecting();
         }
 
         public void Close() => link.Dispose();
 
-        const float FixedStep = 0.01f;
+        void Reconnecting()
+        {
+            g.onlineState = OnlineState.Reconnecting;
+            g.onlineMessage = ReconnectingMessage;
+        }
 
         void Submit(in MatchCommand command)
         {
@@ -288,8 +290,7 @@ public sealed partial class OrbisdaleGame
                     break;
                 case MatchWireLinkEventKind.Lost:
                     Log.Warning("Online: connection lost (" + update.Detail + "); taking the seat back");
-                    g.onlineState = OnlineState.Reconnecting;
-                    g.onlineMessage = ReconnectingMessage;
+                    Reconnecting();
                     break;
                 case MatchWireLinkEventKind.GaveUp:
                     Log.Warning("Online: the seat could not be taken back; waiting for the player");
@@ -297,13 +298,6 @@ public sealed partial class OrbisdaleGame
                     g.onlineMessage = NotRestoredMessage;
                     break;
                 case MatchWireLinkEventKind.Unreachable:
-                    // A server that answers in another version of the protocol is reachable, but no use.
-                    if (update.Detail.StartsWith(UnsupportedResponse, StringComparison.Ordinal))
-                    {
-                        Log.Warning($"Online: the server at {address} speaks another protocol version");
-                        Fail(VersionMessage);
-                        break;
-                    }
                     Log.Warning($"Online: the server at {address} is not reachable: {update.Detail}");
                     Fail(UnreachablePrefix + address);
                     break;
@@ -313,7 +307,7 @@ public sealed partial class OrbisdaleGame
                     break;
                 case MatchWireLinkEventKind.Stopped:
                     Log.Warning($"Online: the server at {address} stopped");
-                    Fail("Сервер остановлен");
+                    Fail(RefusalMessage("stopped"));
                     break;
             }
         }
@@ -323,7 +317,7 @@ public sealed partial class OrbisdaleGame
             "not_found" or "unauthorized" => NotFoundMessage,
             "full" => "Оба места заняты",
             "capacity" => "Сервер заполнен",
-            "version" => VersionMessage,
+            "version" => "Версия сервера не подходит",
             "stopped" => "Сервер остановлен",
             _ => "Сервер отказал",
         };
@@ -350,7 +344,7 @@ public sealed partial class OrbisdaleGame
                 g.onlineJoinCode = "";
             Log.Info($"Online: both seats taken in match {matchId}");
             g.EndPlaytest();
-            g.playtest = new PlaytestRecorder(g.PlaytestFolder, g.selectedProfiles[0]!, g.selectedProfiles[1]!, ClassicRuleset);
+            g.playtest = g.NewRecorder(ClassicRuleset);
             if (server != null)
                 g.playtest.BeginRack(server);
             g.InvalidatePreview();
@@ -377,7 +371,7 @@ public sealed partial class OrbisdaleGame
             if (!animating)
             {
                 server = response.snapshot;
-                Apply(response.snapshot, adopt: true);
+                Apply(response.snapshot);
             }
         }
 
@@ -444,7 +438,7 @@ public sealed partial class OrbisdaleGame
                 case MatchEventKind.BallPocketed:
                     // A pot the own table did not roll (a shot seen only in snapshots) still reaches the feed.
                     if (!animating)
-                        g.OnBallPocketed(e.Ball, e.Player, "ЛУЗА " + (e.Pocket + 1).ToString(CultureInfo.InvariantCulture));
+                        g.OnBallPocketed(e.Ball, e.Player, PocketNumberDetail(e.Pocket));
                     break;
             }
         }
@@ -460,7 +454,6 @@ public sealed partial class OrbisdaleGame
             localSettled = false;
             shownPockets = 0;
             g.shotActive = true;
-            shotEvent = ownShotSent ? long.MaxValue : shotEvent;
         }
 
         /// <summary>A new snapshot from the server. While a shot rolls here, it waits for the shot to settle on both sides.</summary>
@@ -474,14 +467,13 @@ public sealed partial class OrbisdaleGame
                 TrySettle();
                 return;
             }
-            Apply(snapshot, adopt);
+            Apply(snapshot);
         }
 
         void TrySettle()
         {
-            // Settled on the server: a snapshot past the shot's commit and no longer rolling.
-            if (!localSettled || server == null || server.Phase == MatchPhase.ShotInMotion || server.LastEvent <= shotEvent
-                || shotEvent == long.MaxValue)
+            // Settled on the server: a snapshot past the shot's commit (known once it came back) and no longer rolling.
+            if (!localSettled || server == null || server.Phase == MatchPhase.ShotInMotion || server.LastEvent <= shotEvent)
                 return;
             FinishShot(verify: true);
         }
@@ -510,20 +502,19 @@ public sealed partial class OrbisdaleGame
             shotBefore = null;
             shotEvents.Clear();
             shotEvent = -1;
-            Apply(snapshot, adopt: true);
+            Apply(snapshot);
         }
 
         /// <summary>The server's state on the table and rules, and what changed with it.</summary>
-        void Apply(MatchSnapshot snapshot, bool adopt)
+        void Apply(MatchSnapshot snapshot)
         {
             var rules = g.rules;
             bool wasRolling = g.shotActive, wasFinished = rules.Finished;
             int playerBefore = rules.Player;
             rules.ApplySnapshot(snapshot);
             bool rolling = snapshot.Phase == MatchPhase.ShotInMotion;
-            // Only a snapshot can move the balls here when no shot rolls on the own table (a missed commit, a resync).
-            if (adopt || rolling || !SameBalls(MatchBallState.Of(g.simulation), snapshot.Balls))
-                g.CopyBallStates(snapshot);
+            // No shot rolls here: the server's balls stand (after a settled shot they are the own table's to the bit).
+            g.CopyBallStates(snapshot);
             g.shotActive = rolling;
             g.turnRemaining = snapshot.TurnSeconds;
 

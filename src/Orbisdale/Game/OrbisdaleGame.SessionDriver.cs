@@ -55,7 +55,7 @@ public sealed partial class OrbisdaleGame
             {
                 var rules = g.rules;
                 if (!Rotation)
-                    return rules.Break ? "Разбивает " + g.UiPlayerName(rules.Player) : rules.Message;
+                    return g.ClassicSessionStatus;
                 if (rules.Break)
                     return "Автоматическое разбитие";
                 // A finished match says how it ended (a player's clock ran out, say), not which ball was next.
@@ -65,7 +65,7 @@ public sealed partial class OrbisdaleGame
             }
         }
 
-        public string Result => g.rules.Draw ? "Ничья" : "Победитель: " + g.UiPlayerName(g.rules.Winner);
+        public string Result => g.SessionResult;
 
         public void NextRack() => g.UiLocalRematch();
 
@@ -192,7 +192,7 @@ public sealed partial class OrbisdaleGame
                 if (shotBefore != null)
                     shotEvents.Add(e);
                 if (e.Kind == MatchEventKind.BallPocketed)
-                    g.OnBallPocketed(e.Ball, e.Player, "ЛУЗА " + (e.Pocket + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    g.OnBallPocketed(e.Ball, e.Player, PocketNumberDetail(e.Pocket));
             }
 
             rules.ApplySnapshot(snapshot);

@@ -34,8 +34,10 @@ public sealed partial class OrbisdaleGame
         }
     }
 
-    PlaytestRecorder NewRecorder() =>
-        new(PlaytestFolder, selectedProfiles[0] ?? LocalPlayerProfile.Guest(), selectedProfiles[1] ?? LocalPlayerProfile.Computer(), Ruleset);
+    PlaytestRecorder NewRecorder() => NewRecorder(Ruleset);
+
+    PlaytestRecorder NewRecorder(string ruleset) =>
+        new(PlaytestFolder, selectedProfiles[0] ?? LocalPlayerProfile.Guest(), selectedProfiles[1] ?? LocalPlayerProfile.Computer(), ruleset);
 
     void EndPlaytest()
     {
