@@ -22,21 +22,38 @@ public sealed partial class MatchWireServer : IDisposable
     readonly MatchHost host = new();
     readonly CancellationTokenSource stopping = new();
     readonly MatchWireServerTimings timings;
+    readonly MatchWireServerOptions options;
     readonly Action<CoreLogLevel, string, Exception?> log;
     TcpListener? listener;
     Thread? runner;
     bool running;
     bool disposed;
 
-    public MatchWireServer() : this(MatchWireServerTimings.Default, null)
+    public MatchWireServer() : this(MatchWireServerOptions.Default)
+    {
+    }
+
+    public MatchWireServer(MatchWireServerOptions options) : this(options, MatchWireServerTimings.Default, null)
     {
     }
 
     internal MatchWireServer(MatchWireServerTimings timings, Action<CoreLogLevel, string, Exception?>? log)
+        : this(MatchWireServerOptions.Default, timings, log)
     {
+    }
+
+    internal MatchWireServer(MatchWireServerOptions options, MatchWireServerTimings timings, Action<CoreLogLevel, string, Exception?>? log)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        this.options = options;
         this.timings = timings;
         this.log = log ?? DefaultLog;
     }
+
+    public MatchWireServerOptions Options => options;
+
+    /// <summary>Whether connections speak TLS.</summary>
+    public bool Encrypted => options.Certificate is not null;
 
     /// <summary>The port the listener bound; the free port picked when 0 was asked for.</summary>
     public int Port { get; private set; }
@@ -59,9 +76,9 @@ public sealed partial class MatchWireServer : IDisposable
     /// <summary>Runs at the start of every runner pass; tests hold the runner here.</summary>
     internal Action? PassStarted { get; set; }
 
-    /// <summary>Listens on a loopback address and starts the runner.</summary>
+    /// <summary>Listens and starts the runner: on any address with a certificate, else on loopback only.</summary>
     /// <exception cref="InvalidOperationException">"Server already started".</exception>
-    /// <exception cref="ArgumentException">"Unencrypted test transport must bind to loopback".</exception>
+    /// <exception cref="ArgumentException">"Unencrypted test transport must bind to loopback" without a certificate.</exception>
     public void Start(IPAddress? address, int port)
     {
         if (IsRunning)
@@ -69,8 +86,11 @@ public sealed partial class MatchWireServer : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (runner is not null)
             throw new InvalidOperationException("Server already started");
-        if (address is null || !IPAddress.IsLoopback(address))
-            throw new ArgumentException("Unencrypted test transport must bind to loopback", nameof(address));
+        ArgumentNullException.ThrowIfNull(address);
+        if (!Encrypted && !IPAddress.IsLoopback(address))
+            throw new ArgumentException(
+                "Unencrypted test transport must bind to loopback (set ORBISDALE_TLS_CERT and ORBISDALE_TLS_KEY to serve other addresses over TLS)",
+                nameof(address));
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
 
