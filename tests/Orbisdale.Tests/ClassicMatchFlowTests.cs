@@ -167,7 +167,7 @@ public class ClassicMatchFlowTests
             Assert.Equal(rack == 3 ? "Вы выиграли матч" : "Партия ваша", game.UiResult);
             h.Hud.Refresh();
             Assert.Equal("ПАРТИЯ " + rack + " / 5", Hud.HudDriver.LabelOf(h, "Round").Text); // the result keeps the rack's number
-            Assert.Equal(rack == 3 ? "Новый матч" : "Продолжить", Hud.HudDriver.LabelOf(h, "Next rack").Text);
+            Assert.Equal("Продолжить", Hud.HudDriver.LabelOf(h, "Next rack").Text);
             game.UiNextRack();
             h.Hud.Refresh();
             Assert.Equal("ПАРТИЯ " + (rack % 3 + 1) + " / 5", Hud.HudDriver.LabelOf(h, "Round").Text);
@@ -225,8 +225,7 @@ public class ClassicMatchFlowTests
         Assert.Equal(8, game.Simulation.Balls.Count);
         Assert.Equal(0, game.Rules.Player);
         Assert.Equal(5, game.UiRound);
-        // The fifth rack's feed opens with the lag's outcome.
-        Assert.Equal("ВЫ ВЫИГРАЛИ КОНТРОЛЬНЫЙ УДАР", game.UiFeedEntry(0).Detail);
+        Assert.Equal(0, game.UiFeedCount); // the new rack emptied the feed
     }
 
     /// <summary>Two racks each, then the next rack opens with the lag.</summary>
@@ -245,7 +244,7 @@ public class ClassicMatchFlowTests
     }
 
     [Fact]
-    public void A_lag_left_to_the_clock_goes_to_the_computer_and_the_feed_says_so()
+    public void A_lag_left_to_the_clock_goes_to_the_computer()
     {
         using var h = new GameHarness();
         var game = h.Game;
@@ -254,7 +253,7 @@ public class ClassicMatchFlowTests
         h.Until(() => !game.UiLagActive, 60 * 62, "the lag's turn expires");
         Assert.Equal(1, game.FifthBreaker);
         Assert.Equal(1, game.Rules.Player);
-        Assert.Equal("КОНТРОЛЬНЫЙ УДАР ВЫИГРАЛ БОТ", game.UiFeedEntry(0).Detail);
+        Assert.Equal(0, game.UiFeedCount);
     }
 
     [Theory]
@@ -356,7 +355,7 @@ public class ClassicMatchFlowTests
         Assert.InRange(game.UiSeconds, 1, 2);
 
         h.Until(() => game.Rules.Player == 1, 120, "the turn expires");
-        Assert.Equal(new MobileFeedEntry(-2, 0, "ВРЕМЯ НА УДАР ВЫШЛО", 5.2f), game.UiFeedEntry(0)); // said in the feed
+        Assert.Equal(0, game.UiFeedCount); // a Classic time-out adds no feed row
         Assert.True(game.Rules.BallInHand);
         Assert.False(game.Rules.Break);
         Assert.Equal(60, game.UiSeconds);

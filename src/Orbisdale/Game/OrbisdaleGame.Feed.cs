@@ -77,9 +77,6 @@ public sealed partial class OrbisdaleGame
     /// <summary>Oldest first: each entry loses the frame time and goes when it runs out.</summary>
     void AgeFeed(float dt)
     {
-        // What the last turn did waits behind the hand-off screen for the player who takes over.
-        if (localHandoffPending)
-            return;
         for (int i = mobileFeed.Count - 1; i >= 0; i--)
         {
             var entry = mobileFeed[i];

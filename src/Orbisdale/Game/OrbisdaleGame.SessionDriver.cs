@@ -58,8 +58,7 @@ public sealed partial class OrbisdaleGame
                     return g.ClassicSessionStatus;
                 if (rules.Break)
                     return "Автоматическое разбитие";
-                // A finished match says how it ended (a player's clock ran out, say), not which ball was next.
-                if (!g.shotActive && !rules.Finished)
+                if (!g.shotActive)
                     return "Цель №" + g.UiRotationTarget.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 return rules.Message;
             }

@@ -199,16 +199,10 @@ public sealed partial class OrbisdaleGame
                 lagActive = false;
                 LagCompleted = true;
                 g.NewRack(false);
-                AnnounceLag();
                 return;
             }
             var rules = g.rules;
-            int timedOut = rules.Player;
-            bool finished = rules.Finished;
             rules.TimeOut();
-            // The next turn's status replaces the time-out message at once; the feed keeps it where the player looks.
-            if (!finished)
-                g.PushFeed(new MobileFeedEntry(-2, timedOut, "ВРЕМЯ НА УДАР ВЫШЛО", FeedLifetime));
             if (rules.BallInHand)
             {
                 g.actionCameraHold = 0f;
@@ -253,12 +247,7 @@ public sealed partial class OrbisdaleGame
             LagCompleted = true;
             FifthBreaker = d1 < d2 ? 0 : 1;
             g.NewRack(false);
-            AnnounceLag();
         }
-
-        // The new rack empties the feed; its first entry says who won the lag, so the fifth break does not come unexplained.
-        void AnnounceLag() =>
-            g.PushFeed(new MobileFeedEntry(-1, 0, FifthBreaker == 0 ? "ВЫ ВЫИГРАЛИ КОНТРОЛЬНЫЙ УДАР" : "КОНТРОЛЬНЫЙ УДАР ВЫИГРАЛ БОТ", FeedLifetime));
 
         /// <summary>The table and rules as a snapshot, for the log.</summary>
         MatchSnapshot Snapshot()

@@ -14,8 +14,6 @@ public sealed partial class MobilePoolHud
     bool cueExpanded;
     bool strokeStartedExpanded;
     bool strokeHeld;
-    // The held stroke came from a touch (a finger id), not the mouse: only then is there a second finger to aim with.
-    bool strokeByTouch;
     bool strokeArmed;
     float strokeStartY;
     float strokePull;
@@ -70,7 +68,6 @@ public sealed partial class MobilePoolHud
     internal void BeginStroke(PointerEventData e)
     {
         BeginStrokeAt(e.Position);
-        strokeByTouch = e.PointerId >= 0;
     }
 
     internal void StrokePointer(PointerEventData e) => StrokeTo(e.Position);
@@ -83,7 +80,6 @@ public sealed partial class MobilePoolHud
         cueExpanded = true;
         strokeArmed = false;
         strokeHeld = true;
-        strokeByTouch = false;
         strokePull = 0f;
         strokeStartY = screen.Y;
         game.UiBeginStroke();

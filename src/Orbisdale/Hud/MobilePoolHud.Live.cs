@@ -28,8 +28,7 @@ public sealed partial class MobilePoolHud
         bool modal = IsModal;
         bool rotation = g.UiRotationMode;
 
-        // The help line gives way to the placement button, which sits over it at the bottom centre.
-        Show(desktopHelp, !Application.IsMobilePlatform && !modal && g.UiCanAct && !g.UiPlacing);
+        Show(desktopHelp, !Application.IsMobilePlatform && !modal && g.UiCanAct);
         UpdateAimCue();
 
         string unit = rotation ? "шар." : "очк.";
@@ -70,12 +69,11 @@ public sealed partial class MobilePoolHud
         int s = g.UiSeconds;
         clockTapImage.RaycastTarget = rotation && !modal;
         int shotLimit = g.UiRotationShotLimit;
-        // The clock stands still while the balls roll: it shows dots then, not a frozen last second in amber. A Classic
-        // turn always has a limit, so its last ten seconds warn whatever the Rotation shot clock is set to.
-        bool low = s <= 10 && (!rotation || shotLimit != 0) && !g.UiMoving;
+        // One test in both disciplines: the stored shot limit switches the warning colour on or off.
+        bool low = s <= 10 && shotLimit != 0;
         if (rotation)
         {
-            SetText(timer, "№" + g.UiRotationTarget.ToString(Inv) + " · " + (shotLimit == 0 ? "∞" : g.UiMoving ? "•••" : Clock(s)));
+            SetText(timer, "№" + g.UiRotationTarget.ToString(Inv) + " · " + (shotLimit == 0 ? "∞" : Clock(s)));
             timer.FontSize = 13;
         }
         else
@@ -110,34 +108,21 @@ public sealed partial class MobilePoolHud
             : g.UiLocalMatch || g.UiOnlineMatch ? "Ходит " + g.UiPlayerName(g.UiPlayer)
             : g.UiPlayer != 0 ? "Ход соперника" : "Ваш ход";
         if (g.UiPlacing)
-            return g.UiPlacementValid ? "БИТОК С РУКИ · ПОДТВЕРДИТЕ МЕСТО"
-                : g.UiRotationKitchen ? "БИТОК С РУКИ · ТОЛЬКО НА КУХНЕ" : "БИТОК С РУКИ · ВЫБЕРИТЕ МЕСТО";
+            return g.UiPlacementValid ? "БИТОК С РУКИ · ПОДТВЕРДИТЕ МЕСТО" : "БИТОК С РУКИ · ВЫБЕРИТЕ МЕСТО";
         if (strokeHeld)
-            // A mouse has no second finger to aim with: it is told how the held stroke ends instead.
-            return strokeByTouch ? "ДРУГИМ ПАЛЬЦЕМ · НАВЕДЕНИЕ" : "Потянуть кий вниз — удар; ПКМ или Esc — отмена замаха";
+            return "ДРУГИМ ПАЛЬЦЕМ · НАВЕДЕНИЕ";
         if (!rotation)
         {
             if (g.UiPrecisionAiming)
                 return "ТОЧНЫЙ ПРИЦЕЛ ВКЛ";
             if (g.UiCueBlocked && g.UiCanAct)
                 return "Кий укорочен · удар доступен";
-            // The rules' message speaks of the shot before; while balls roll it is stale, and its "opponent's turn"
-            // tail contradicts a prefix that already names the seat to play.
-            if (g.UiMoving)
-                return prefix;
-            return prefix + " · " + WithoutTurnTail(g.UiStatus);
+            return prefix + " · " + g.UiStatus;
         }
         if (g.UiMoving)
             return "ШАРЫ В ДВИЖЕНИИ · ЦЕЛЬ №" + g.UiRotationTarget.ToString(Inv);
         return "ХОДИТ " + g.UiPlayerName(g.UiPlayer).ToUpperInvariant() + " · " + g.UiStatus;
     }
-
-    const string TurnTail = " · ход соперника";
-
-    /// <summary>A status message without its closing " · ход соперника" (the turn prefix says whose turn it is).</summary>
-    internal static string WithoutTurnTail(string message) =>
-        message.EndsWith(TurnTail, StringComparison.Ordinal) && message.Length > TurnTail.Length
-            ? message[..^TurnTail.Length] : message;
 
     void RefreshResult(IGameUi g)
     {
@@ -148,17 +133,13 @@ public sealed partial class MobilePoolHud
         {
             int seconds = g.UiLocalDurationSeconds;
             SetText(resultBody, score + "\nВремя  " + (seconds / 60).ToString(Inv) + " мин " + (seconds % 60).ToString(Inv)
-                + " сек\nУдары  " + g.UiLocalShotCount.ToString(Inv) + "\nФолы  " + g.UiLocalFouls(0).ToString(Inv) + " : " + g.UiLocalFouls(1).ToString(Inv)
-                + (g.UiRotationMode ? "\n" + g.UiStatus : ""));
+                + " сек\nУдары  " + g.UiLocalShotCount.ToString(Inv) + "\nФолы  " + g.UiLocalFouls(0).ToString(Inv) + " : " + g.UiLocalFouls(1).ToString(Inv));
         }
         else if (g.UiOnlineMatch)
             SetText(resultBody, score + "\n" + g.UiStatus);
         else
             SetText(resultBody, score + "\nСчёт по сетам  " + g.UiSets(0).ToString(Inv) + " : " + g.UiSets(1).ToString(Inv) + "\n" + g.UiStatus);
-        // Against the computer the button after a third rack win starts a new match, and says so. After the one rack of
-        // an online match it goes on to the home screen.
-        bool matchOver = !local && !g.UiOnlineMatch && (g.UiSets(0) >= 3 || g.UiSets(1) >= 3);
-        SetText(ButtonLabel(nextRackButton), local ? "Ещё партия" : matchOver ? "Новый матч" : "Продолжить");
+        SetText(ButtonLabel(nextRackButton), local ? "Ещё партия" : "Продолжить");
         Show(finishLocalButton, local);
         SetPlace(nextRackButton.RectTransform, 20, 213, local ? 150 : 310, 48);
     }

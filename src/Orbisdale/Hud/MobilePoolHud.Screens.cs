@@ -251,11 +251,11 @@ public sealed partial class MobilePoolHud
         PanelLabel(controlsPanel, "Controls title", "УПРАВЛЕНИЕ", 23, Cream, TextAnchor.MiddleCenter, 20, 17, 310, 34);
         PanelLabel(controlsPanel, "Mouse heading", "МЫШЬ", 12, Amber, TextAnchor.MiddleLeft, 22, 62, 306, 21);
         PanelLabel(controlsPanel, "Mouse controls",
-            "ЛКМ + движение по столу — поворот прицела\nКолесо — сила удара; Ctrl + колесо — масштаб\nПотянуть кий вниз — удар; ПКМ или Esc — отмена замаха\nБиток с руки — перетащить, затем «ПОСТАВИТЬ БИТОК»",
+            "ЛКМ + движение по столу — поворот прицела\nКолесо — сила удара; Ctrl + колесо — масштаб\nПотянуть кий вниз — удар; ПКМ или Esc — отмена замаха",
             11, Cream, TextAnchor.UpperLeft, 22, 87, 306, 98);
         PanelLabel(controlsPanel, "Keyboard heading", "КЛАВИАТУРА", 12, Amber, TextAnchor.MiddleLeft, 22, 190, 306, 21);
         PanelLabel(controlsPanel, "Keyboard controls",
-            "A / ← и D / → — прицел влево и вправо\nShift (удерживать) или ТОЧНО — точное прицеливание\nW / ↑ и S / ↓ — увеличить и уменьшить силу\nQ / E — вращение влево и вправо\nR / F — верхнее и нижнее вращение\nПробел / Enter — удар; Enter — поставить биток с руки\nTab — сменить вид; M — точка удара\nEnter — начать партию, принять ход\nБиток с руки — стрелки или WASD, затем Enter",
+            "A / ← и D / → — прицел влево и вправо\nShift (удерживать) или ТОЧНО — точное прицеливание\nW / ↑ и S / ↓ — увеличить и уменьшить силу\nQ / E — вращение влево и вправо\nR / F — верхнее и нижнее вращение\nПробел / Enter — удар; Enter — поставить биток с руки\nTab — сменить вид; M — точка удара",
             11, Cream, TextAnchor.UpperLeft, 22, 215, 306, 187);
         PanelButton(controlsPanel, "Close controls", "НАЗАД", () => Close(HudScreen.Controls), true, 20, 412, 310, 43);
     }

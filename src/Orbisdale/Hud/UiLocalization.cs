@@ -13,10 +13,6 @@ public static class UiLocalization
     const int CacheLimit = 4096;
 
     static readonly Regex StandaloneWords = new(@"(?<!\p{L})(БОТ|Бот|ВЫ|Вы|Я)(?!\p{L})", RegexOptions.CultureInvariant);
-    // The seconds unit after a number ("ИГРОК · 120 С"), which the whole-text rule for short keys cannot reach.
-    static readonly Regex SecondsUnit = new(@"(?<=\d) С(?!\p{L})", RegexOptions.CultureInvariant);
-    // The number sign left over in texts made of a number alone ("№4 · 00:20", the Rotation target in the header).
-    static readonly Regex NumberSign = new(@"№(?=\d)", RegexOptions.CultureInvariant);
 
     /// <summary>Russian key and English value, longest key first.</summary>
     public static IReadOnlyList<KeyValuePair<string, string>> Phrases => phrases;
@@ -70,8 +66,6 @@ public static class UiLocalization
             else if (text.Contains(key, StringComparison.Ordinal))
                 text = text.Replace(key, value, StringComparison.Ordinal);
         }
-        text = SecondsUnit.Replace(text, " SEC");
-        text = NumberSign.Replace(text, "#");
         return StandaloneWords.Replace(text, m => m.Value switch
         {
             "БОТ" => "COMPUTER",
@@ -241,6 +235,8 @@ public static class UiLocalization
         ("Версия сервера не подходит", "The server's version does not match"),
         ("Сервер остановлен", "The server has stopped"),
         ("Сервер отказал", "The server refused"),
+        ("Сертификат сервера не заслуживает доверия", "Server certificate is not trusted"),
+        ("Сертификат сервера не совпадает с закреплённым отпечатком", "Server certificate does not match the pinned fingerprint"),
         ("Сервер не запущен на порту ", "The server could not start on port "),
         ("Связь потеряна · переподключение…", "Connection lost · reconnecting…"),
         ("Связь не восстановлена", "Connection not restored"),
@@ -267,6 +263,7 @@ public static class UiLocalization
         ("Имя: от 1 до 20 символов", "Name: 1 to 20 characters"),
         ("Имя содержит недопустимый символ", "The name has an invalid character"),
         ("Такое имя уже есть", "That name already exists"),
+        ("Достигнут предел: 1000 профилей", "Limit reached: 1000 profiles"),
         ("Поделиться журналом", "Share the log"),
         ("Журнал сохраняется автоматически", "The log is saved automatically"),
         ("Журнал не сохраняется: нет места или доступа", "The log is not being saved: no space or no access"),

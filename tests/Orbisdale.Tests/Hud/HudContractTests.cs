@@ -12,6 +12,56 @@ public class HudContractTests
     static string CardText(FakeGameHud t, string card, string label) =>
         HudDriver.Element(t.Hud, card).Transform.Find(label)!.GameObject.GetComponent<TextLabel>()!.Text;
 
+    [Theory]
+    // rotation, stored shot limit, seconds left, amber
+    [InlineData(false, 0, 11, false)]
+    [InlineData(false, 0, 10, false)]
+    [InlineData(false, 0, 0, false)]
+    [InlineData(false, 20, 11, false)]
+    [InlineData(false, 20, 10, true)]
+    [InlineData(false, 20, 0, true)]
+    [InlineData(true, 0, 11, false)]
+    [InlineData(true, 0, 10, false)]
+    [InlineData(true, 0, 0, false)]
+    [InlineData(true, 20, 11, false)]
+    [InlineData(true, 20, 10, true)]
+    [InlineData(true, 20, 0, true)]
+    public void The_timer_and_bar_warn_at_ten_seconds_only_with_a_stored_shot_limit(bool rotation, int limit, int seconds, bool amber)
+    {
+        var game = new FakeGameUi { UiRotationMode = rotation, UiRotationShotLimit = limit, UiSeconds = seconds, UiRotationTarget = 3 };
+        using var t = new FakeGameHud(game);
+        t.Hud.CloseHome();
+        t.Frames(1);
+        var fill = HudDriver.Element(t.Hud, "Turn time").GetComponent<Image>()!;
+        Assert.Equal(amber ? MobilePoolHud.Amber : MobilePoolHud.Cream, HudDriver.LabelOf(t.Hud, "Timer").Color);
+        Assert.Equal(amber ? MobilePoolHud.Amber : MobilePoolHud.Mint, fill.Color);
+        string clock = MobilePoolHud.Clock(seconds);
+        Assert.Equal(rotation ? "№3 · " + (limit == 0 ? "∞" : clock) : clock, t.Text("Timer"));
+
+        // Rolling balls: dots in Classic, the same clock in Rotation, and the colour test unchanged.
+        game.UiMoving = true;
+        t.Frames(1);
+        Assert.Equal(rotation ? "№3 · " + (limit == 0 ? "∞" : clock) : "•••", t.Text("Timer"));
+        Assert.Equal(amber ? MobilePoolHud.Amber : MobilePoolHud.Cream, HudDriver.LabelOf(t.Hud, "Timer").Color);
+    }
+
+    [Theory]
+    [InlineData(true, false, "Ещё партия")]
+    [InlineData(true, true, "Ещё партия")]
+    [InlineData(false, false, "Продолжить")]
+    [InlineData(false, true, "Продолжить")] // the match's third rack win too
+    public void The_result_button_reads_one_more_rack_here_and_continue_otherwise(bool local, bool matchWon, string expected)
+    {
+        var game = new FakeGameUi { UiLocalMatch = local, UiRotationMode = local && matchWon, UiStatus = "Время игрока истекло" };
+        game.Sets[0] = matchWon ? 3 : 1;
+        using var t = new FakeGameHud(game);
+        t.Hud.CloseHome();
+        t.Frames(1);
+        Assert.Equal(expected, t.Text("Next rack"));
+        if (local)
+            Assert.DoesNotContain("Время игрока истекло", t.Text("Result score")); // no status line in a local body
+    }
+
     [Fact]
     public void The_header_status_pause_menu_and_hand_off_follow_the_game()
     {
@@ -44,7 +94,7 @@ public class HudContractTests
         game.UiPlayer = 1;
         game.UiMoving = true;
         t.Frames(1);
-        Assert.Equal("Шары в движении", t.Text("Turn status"));
+        Assert.Equal("Шары в движении · Разбейте пирамиду", t.Text("Turn status"));
         Assert.Equal("•••", t.Text("Timer"));
         Assert.Equal(MobilePoolHud.Mint, HudDriver.Element(t.Hud, "Opponent").Transform.Find("Active player")!.GameObject.GetComponent<Image>()!.Color);
 

@@ -130,7 +130,7 @@ public class HudControlsTests
         Gestures.Move(h, start - new Vector2(0, 12 + pull * 144));
         Assert.True(hud.StrokeArmed);
         // A mouse has no second finger: the line says how the stroke ends.
-        Assert.Equal("Потянуть кий вниз — удар; ПКМ или Esc — отмена замаха", HudDriver.LabelOf(h, "Turn status").Text);
+        Assert.Equal("ДРУГИМ ПАЛЬЦЕМ · НАВЕДЕНИЕ", HudDriver.LabelOf(h, "Turn status").Text);
         Assert.True(HudDriver.Shown(h, "Cancel shot"));
         Gestures.Release(h, start - new Vector2(0, 12 + pull * 144));
         Assert.Equal(shoots, game.UiMoving);

@@ -5,9 +5,9 @@ namespace Orbisdale.Tests.Hud;
 
 public class HudRotationClockTests
 {
-    /// <summary>The shot clock counts only while the player may act; a rolling shot shows dots, not the frozen rest.</summary>
+    /// <summary>The shot clock counts only while the player may act; a rolling shot keeps showing the clock it stopped at.</summary>
     [Fact]
-    public void The_shot_clock_reads_dots_while_the_balls_roll_and_counts_again_for_the_next_turn()
+    public void The_shot_clock_stands_while_the_balls_roll_and_counts_again_for_the_next_turn()
     {
         using var h = new GameHarness();
         var game = h.Game;
@@ -28,8 +28,8 @@ public class HudRotationClockTests
         game.UiShoot();
         h.Frames(2);
         Assert.True(game.UiMoving);
-        Assert.Equal("№1 · •••", timer.Text);
-        Assert.Equal(Orbisdale.Hud.MobilePoolHud.Cream, timer.Color);
+        Assert.Equal("№1 · " + Orbisdale.Hud.MobilePoolHud.Clock(game.UiSeconds), timer.Text);
+        Assert.Equal(game.UiSeconds <= 10 ? Orbisdale.Hud.MobilePoolHud.Amber : Orbisdale.Hud.MobilePoolHud.Cream, timer.Color);
 
         h.Until(() => game.UiLocalHandoffPending, 3000, "the turn passes");
         game.UiAcceptLocalHandoff();
@@ -37,9 +37,9 @@ public class HudRotationClockTests
         Assert.Equal("№1 · 00:20", timer.Text);
     }
 
-    /// <summary>A Rotation match lost on a player's clock says so on the result screen and in the status line.</summary>
+    /// <summary>A Rotation match lost on a player's clock names the winner; the status line keeps the target.</summary>
     [Fact]
-    public void A_match_lost_on_the_clock_says_why_on_the_result_screen()
+    public void A_match_lost_on_the_clock_names_the_winner_on_the_result_screen()
     {
         using var h = new GameHarness();
         var game = h.Game;
@@ -52,8 +52,9 @@ public class HudRotationClockTests
         h.Until(() => game.UiFinished, 9000, "the idle player's clock runs out");
         h.Frames(2);
         Assert.True(HudDriver.Shown(h, "Result"));
-        Assert.Equal("Время игрока истекло", game.UiStatus);
-        Assert.EndsWith("\nВремя игрока истекло", HudDriver.LabelOf(h, "Result score").Text);
-        Assert.Contains("Время игрока истекло", HudDriver.LabelOf(h, "Turn status").Text);
+        Assert.Equal("Цель №" + game.UiRotationTarget, game.UiStatus);
+        Assert.StartsWith("Победитель: ", HudDriver.LabelOf(h, "Result title").Text);
+        Assert.DoesNotContain("Время игрока истекло", HudDriver.LabelOf(h, "Result score").Text);
+        Assert.EndsWith(" · Цель №" + game.UiRotationTarget, HudDriver.LabelOf(h, "Turn status").Text);
     }
 }

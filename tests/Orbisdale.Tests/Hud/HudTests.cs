@@ -290,44 +290,21 @@ public class HudLiveDisplayTests
     }
 
     [Theory]
-    [InlineData("Забито 2: +2 · ход соперника", "Ваш ход · Забито 2: +2")]
-    [InlineData("Ход без забитого шара · ход соперника", "Ваш ход · Ход без забитого шара")]
-    [InlineData("Время вышло: ход соперника", "Ваш ход · Время вышло: ход соперника")]
-    [InlineData("Стол открыт: первый зачётный удар разбивающего", "Ваш ход · Стол открыт: первый зачётный удар разбивающего")]
-    public void The_status_line_does_not_contradict_its_turn_prefix(string message, string expected)
+    [InlineData("Забито 2: +2 · ход соперника")]
+    [InlineData("Время вышло: ход соперника")]
+    [InlineData("Стол открыт: первый зачётный удар разбивающего")]
+    public void The_classic_status_line_is_the_turn_prefix_and_the_rules_message(string message)
     {
         using var h = new GameHarness();
         h.Frames(1);
         typeof(Orbisdale.Match.CompetitiveRules).GetField("<Message>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic)!
             .SetValue(h.Game.Rules, message);
         h.Hud.Refresh();
-        Assert.Equal(expected, HudDriver.LabelOf(h, "Turn status").Text);
+        Assert.Equal("Ваш ход · " + message, HudDriver.LabelOf(h, "Turn status").Text);
 
-        // While the balls roll the message of the shot before is stale: only the prefix shows.
         HudDriver.Set(h.Game, "shotActive", true);
         h.Hud.Refresh();
-        Assert.Equal("Шары в движении", HudDriver.LabelOf(h, "Turn status").Text);
-    }
-
-    [Theory]
-    [InlineData(0, 8f, true)]
-    [InlineData(0, 10.5f, false)]
-    [InlineData(20, 8f, true)]
-    [InlineData(20, 10f, true)]
-    [InlineData(20, 10.5f, false)]
-    public void The_classic_timer_and_bar_turn_amber_in_the_last_ten_seconds_whatever_the_rotation_shot_limit(int shotLimit, float remaining, bool amber)
-    {
-        using var h = new GameHarness();
-        var game = h.Game;
-        game.UiSetRotationConfig(game.UiRotationConfig with { ShotSeconds = shotLimit });
-        HudDriver.Set(game, "turnRemaining", remaining);
-        h.Hud.Refresh();
-        var timer = HudDriver.LabelOf(h, "Timer");
-        var fill = HudDriver.Element(h, "Turn time").GetComponent<Image>()!;
-        Assert.Equal(amber ? MobilePoolHud.Amber : MobilePoolHud.Cream, timer.Color);
-        Assert.Equal(amber ? MobilePoolHud.Amber : MobilePoolHud.Mint, fill.Color);
-        Assert.Equal(MobilePoolHud.Clock((int)MathF.Ceiling(remaining)), timer.Text);
-        Assert.Equal(MathF.Ceiling(remaining) / 60f, fill.RectTransform.AnchorMax.X, 1e-5f);
+        Assert.Equal("Шары в движении · " + message, HudDriver.LabelOf(h, "Turn status").Text);
     }
 
     [Fact]

@@ -7,9 +7,9 @@ namespace Orbisdale.Tests.Hud;
 public class LocalizationTests
 {
     [Theory]
-    [InlineData("ИГРОК · 120 С", "PLAYER · 120 SEC")] // the seconds unit after a number
-    [InlineData("УДАР · 30 С", "SHOT · 30 SEC")]
-    [InlineData("№4 · 00:20", "#4 · 00:20")]
+    [InlineData("ИГРОК · 120 С", "PLAYER · 120 С")] // " С" is a short key: it matches a whole text only
+    [InlineData("УДАР · 30 С", "SHOT · 30 С")]
+    [InlineData("№4 · 00:20", "№4 · 00:20")] // a number sign alone is no phrase
     [InlineData(" С", " SEC")]
     [InlineData("УРОВЕНЬ БОТА · НОВИЧОК  ›", "COMPUTER LEVEL · BEGINNER  ›")]
     [InlineData("ВИД\nСверху", "VIEW\nTop")]
