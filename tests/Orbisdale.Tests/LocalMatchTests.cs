@@ -448,8 +448,10 @@ public class LocalMatchTests
         Assert.Equal(new[] { RotationStarterPolicy.First, RotationStarterPolicy.Second, RotationStarterPolicy.Random, RotationStarterPolicy.Alternate }, starters);
     }
 
-    [Fact]
-    public void Quitting_in_the_middle_of_a_match_ends_its_log()
+    [Theory]
+    [InlineData(false)] // the window closes
+    [InlineData(true)] // the pause menu's quit button
+    public void Quitting_in_the_middle_of_a_match_ends_its_log(bool fromMenu)
     {
         string path;
         using (var h = new GameHarness())
@@ -462,7 +464,14 @@ public class LocalMatchTests
             game.SetAim(new Vector2(1f, 0.2f));
             game.UiShoot(); // the window closes while the balls roll
             h.Frames(3);
-            h.Host.Quit();
+            if (fromMenu)
+            {
+                h.Hud.OpenMenu(true);
+                h.Frames(1);
+                Hud.HudDriver.Click(h, "Quit game");
+            }
+            else
+                h.Host.Quit();
             h.Frames(1);
             Assert.True(h.Host.IsShutDown);
             var types = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("type").GetString()).ToList();

@@ -149,7 +149,7 @@ public sealed partial class MobilePoolHud
 
     void BuildMenu()
     {
-        menuPanel = PanelFrame("Pause menu", 417);
+        menuPanel = PanelFrame("Pause menu", 463);
         PanelLabel(menuPanel, "Pause title", "Пауза", 24, Cream, TextAnchor.MiddleLeft, 20, 18, 310, 35);
         PanelButton(menuPanel, "Resume", "Продолжить", () => OpenMenu(false), true, 20, 65, 310, 48);
         var sound = PanelButton(menuPanel, "Sound", "Звук · включён", ToggleSound, false, 20, 123, 150, 44, 10);
@@ -167,6 +167,8 @@ public sealed partial class MobilePoolHud
         PanelButton(menuPanel, "Menu controls", "УПРАВЛЕНИЕ", OpenControls, false, 20, 277, 310, 39);
         PanelButton(menuPanel, "Export playtest", "Поделиться журналом", ExportPlaytest, false, 20, 328, 310, 42);
         exportStatus = PanelLabel(menuPanel, "Export status", "Журнал сохраняется автоматически", 9, Muted, TextAnchor.MiddleCenter, 20, 379, 310, 23);
+        // Ends the game as closing the window does: the log gets its session end on the way out.
+        PanelButton(menuPanel, "Quit game", "Выйти из игры", () => Application.Quit(), false, 20, 409, 310, 40);
         RefreshLanguageButton();
     }
 

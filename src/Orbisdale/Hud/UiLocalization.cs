@@ -249,6 +249,7 @@ public static class UiLocalization
         ("Остаться", "Stay"),
         ("Соперник", "Opponent"),
         ("СОПЕРНИК", "OPPONENT"),
+        ("Выйти из игры", "Quit game"),
         ("Выбрать новую игру", "Choose a new game"),
         ("Выбрать профиль", "Choose profile"),
         ("Новое имя для игрока ", "New name for player "),

@@ -50,7 +50,7 @@ public class HudLayoutTests
     [InlineData("Match opening", 1)]
     [InlineData("Choose opponent", 0.9996)]
     [InlineData("Computer match settings", 0.9356)]
-    [InlineData("Pause menu", 0.875)]
+    [InlineData("Pause menu", 0.788)] // with its quit button below the log line
     [InlineData("Mode rules", 0.8292)]
     [InlineData("Controls guide", 0.7763)]
     [InlineData("Choose local players", 0.68)]
