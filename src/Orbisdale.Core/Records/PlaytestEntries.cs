@@ -126,3 +126,11 @@ internal sealed class SessionEnd() : Entry("session_end")
     [JsonPropertyName("racks_played")] public int RacksPlayed { get; set; }
     [JsonPropertyName("rematches")] public int Rematches { get; set; }
 }
+
+/// <summary>Written only after a failure, just before the next record that reached the file: how many records were
+/// lost in between, and when the first of them was due.</summary>
+internal sealed class RecordsLost() : Entry("records_lost")
+{
+    [JsonPropertyName("count")] public int Count { get; set; }
+    [JsonPropertyName("first_lost")] public string FirstLost { get; set; } = "";
+}

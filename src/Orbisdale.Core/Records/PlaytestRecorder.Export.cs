@@ -66,6 +66,7 @@ public sealed partial class PlaytestRecorder
         if (string.IsNullOrEmpty(directory) || !Directory.Exists(directory))
             return;
         var log = platform.LogOrDefault;
+        RemoveStaleTemporaries(directory, platform.Downloads);
         foreach (string file in ListLogs(directory))
         {
             string? uriText = null;
@@ -80,17 +81,41 @@ public sealed partial class PlaytestRecorder
         }
     }
 
+    /// <summary>Temporary files left by a mirror or a side-file save that never finished (a killed game): beside the
+    /// copies in Downloads and beside the logs. Only our own names, and only those no running game can be writing.</summary>
+    static void RemoveStaleTemporaries(string directory, IDownloadsFolder? downloads)
+    {
+        Storage.DataFile.RemoveStaleTemporaries(directory, name => IsTemporaryOf(name, "session_", ".jsonl" + SideFileSuffix),
+            noSaveRunning: false);
+        string? root = downloads?.Locate();
+        if (string.IsNullOrEmpty(root))
+            return;
+        string folder = Path.Combine(root, DownloadsFolderName);
+        if (Directory.Exists(folder))
+            Storage.DataFile.RemoveStaleTemporaries(folder, name => IsTemporaryOf(name, "Orbisdale_", ".jsonl"), noSaveRunning: false);
+    }
+
+    static bool IsTemporaryOf(string name, string prefix, string stemEnd)
+    {
+        if (!name.StartsWith(prefix, StringComparison.Ordinal))
+            return false;
+        int at = name.IndexOf(stemEnd, prefix.Length, StringComparison.Ordinal);
+        return at >= 0 && Storage.DataFile.IsTemporaryOf(name, name[..(at + stemEnd.Length)]);
+    }
+
     static IEnumerable<string> ListLogs(string directory) =>
         Directory.EnumerateFiles(directory, FilePattern, SearchOption.TopDirectoryOnly)
             .Where(file => file.EndsWith(".jsonl", StringComparison.Ordinal));
 
-    void MirrorToDownloads()
+    /// <summary>Brings the Downloads copy up to date after a record: <paramref name="appended"/> went onto the log at
+    /// <paramref name="logStart"/>, and goes onto the copy the same way when the copy is still what the log was.</summary>
+    void MirrorToDownloads(long logStart, byte[] appended)
     {
         if (downloadUnavailable)
             return;
         try
         {
-            WriteDownloadCopy(path, ref downloadUri, platform.Downloads);
+            WriteDownloadCopy(path, ref downloadUri, platform.Downloads, new Appended(logStart, appended));
         }
         catch (Exception ex)
         {
@@ -99,11 +124,15 @@ public sealed partial class PlaytestRecorder
         }
     }
 
+    /// <summary>Bytes just appended to a log, and the log's length before them.</summary>
+    readonly record struct Appended(long LogStart, byte[] Bytes);
+
     /// <summary>
-    /// Rewrites the whole Downloads copy of one log. The copy is made once and remembered in the side file beside
-    /// the log as a file:// URI; later calls overwrite the same copy.
+    /// Brings the Downloads copy of one log up to date. The copy is made once and remembered in the side file beside
+    /// the log as a file:// URI; later calls update the same copy: by appending <paramref name="appended"/> when the
+    /// copy is intact (its length and last bytes are the log's before them), else by rewriting it whole.
     /// </summary>
-    static void WriteDownloadCopy(string source, ref string? uriText, IDownloadsFolder? downloads)
+    static void WriteDownloadCopy(string source, ref string? uriText, IDownloadsFolder? downloads, Appended? appended = null)
     {
         string? root = downloads?.Locate();
         if (string.IsNullOrEmpty(root))
@@ -141,12 +170,13 @@ public sealed partial class PlaytestRecorder
         // A copy the user deleted stays deleted, and the failure is reported.
         if (!File.Exists(target))
             throw new FileNotFoundException("The Downloads copy was removed: " + target, target);
+        if (appended is { } tail && TryAppendCopy(source, target, tail))
+            return;
         // Streamed through a temporary file beside the copy: a long log needs no memory, and a full disk leaves the
         // previous whole copy in place.
-        string temporary = target + ".tmp";
+        string temporary = Storage.DataFile.TemporaryName(target);
         try
         {
-            File.Delete(temporary);
             long length = Storage.DataFile.ReportedLength(source);
             using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
@@ -170,6 +200,60 @@ public sealed partial class PlaytestRecorder
             }
             throw;
         }
+        Storage.DataFile.FlushFolder(Path.GetDirectoryName(target));
+    }
+
+    // The copy's last bytes compared with the log's before it is appended to.
+    const int IntactTailBytes = 128;
+
+    /// <summary>
+    /// Appends the new bytes to the copy when the copy is exactly the log before them: same length, same last bytes.
+    /// False (nothing written) when it is not, or is a link or not a regular file; the caller then rewrites it whole.
+    /// A failed append is cut back, so the copy stays the last whole one, and the error goes on.
+    /// </summary>
+    static bool TryAppendCopy(string source, string target, Appended appended)
+    {
+        long start = appended.LogStart;
+        // A new log's copy is rewritten whole, and a special file (reporting no length) is never opened.
+        if (start <= 0)
+            return false;
+        var info = new FileInfo(target);
+        if (info.LinkTarget != null || info.Length != start)
+            return false;
+        using var copy = new FileStream(target, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
+        if (copy.Length != start)
+            return false;
+        int tail = (int)Math.Min(IntactTailBytes, start);
+        Span<byte> copyTail = stackalloc byte[tail];
+        Span<byte> logTail = stackalloc byte[tail];
+        copy.Seek(start - tail, SeekOrigin.Begin);
+        copy.ReadExactly(copyTail);
+        using (var logFile = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1))
+        {
+            logFile.Seek(start - tail, SeekOrigin.Begin);
+            if (logFile.ReadAtLeast(logTail, tail, throwOnEndOfStream: false) < tail)
+                return false;
+        }
+        if (!copyTail.SequenceEqual(logTail))
+            return false;
+        try
+        {
+            copy.Seek(start, SeekOrigin.Begin);
+            copy.Write(appended.Bytes);
+            copy.Flush();
+        }
+        catch
+        {
+            try
+            {
+                copy.SetLength(start);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+            }
+            throw;
+        }
+        return true;
     }
 
     /// <summary>Copies at most the length the log reported: a special file put in its place (a link to /dev/zero, say)

@@ -39,6 +39,10 @@ public sealed partial class PlaytestRecorder
     bool ended;
     string? writeError;
     int lostRecords;
+    // Records lost since the last one that reached the file, and when the first of them was due; the next record
+    // that can be written is preceded by a "records_lost" line telling so.
+    int unreportedLost;
+    string firstUnreportedLost = "";
     // A failed append could not be cut back; the next record starts on a new line.
     bool tornTail;
 
@@ -386,25 +390,47 @@ public sealed partial class PlaytestRecorder
         entry.SessionId = sessionId;
         entry.Timestamp = DateTime.UtcNow.ToString("O");
         byte[] json = JsonSerializer.SerializeToUtf8Bytes(entry, info);
+        byte[] lost = [];
+        if (unreportedLost > 0)
+        {
+            lost = JsonSerializer.SerializeToUtf8Bytes(new RecordsLost
+            {
+                SessionId = sessionId,
+                Timestamp = entry.Timestamp,
+                Count = unreportedLost,
+                FirstLost = firstUnreportedLost,
+            }, PlaytestJsonContext.Log.RecordsLost);
+        }
+        // One write: a line that ends a torn one, the lost-records line, the record.
         int lead = tornTail ? 1 : 0;
-        byte[] line = new byte[lead + json.Length + 1];
+        int lostLength = lost.Length == 0 ? 0 : lost.Length + 1;
+        byte[] line = new byte[lead + lostLength + json.Length + 1];
         if (tornTail)
             line[0] = (byte)'\n';
-        json.CopyTo(line, lead);
+        if (lostLength > 0)
+        {
+            lost.CopyTo(line, lead);
+            line[lead + lost.Length] = (byte)'\n';
+        }
+        json.CopyTo(line, lead + lostLength);
         line[^1] = (byte)'\n';
+        long start;
         try
         {
             using (var stream = OpenLog?.Invoke(path)
                 ?? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 1))
             {
-                AppendLine(stream, line);
+                start = AppendLine(stream, line);
             }
             tornTail = false;
+            unreportedLost = 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Storage full, folder gone or read-only: the log is a study aid, so the match goes on without this record.
             lostRecords += 1;
+            if (unreportedLost++ == 0)
+                firstUnreportedLost = entry.Timestamp;
             if (writeError is null)
             {
                 writeError = ex.Message;
@@ -413,17 +439,19 @@ public sealed partial class PlaytestRecorder
             return;
         }
         BrowserStorage.Flush();
-        MirrorToDownloads();
+        MirrorToDownloads(start, line);
     }
 
-    /// <summary>One write per line; if the write fails part-way the file is cut back so no half line stays.</summary>
-    void AppendLine(FileStream stream, byte[] line)
+    /// <summary>One write per line; if the write fails part-way the file is cut back so no half line stays. Returns the
+    /// length of the file before the line.</summary>
+    long AppendLine(FileStream stream, byte[] line)
     {
         long start = stream.Length;
         try
         {
             stream.Write(line);
             stream.Flush();
+            return start;
         }
         catch
         {

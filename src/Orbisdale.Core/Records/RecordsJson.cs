@@ -26,6 +26,7 @@ internal partial class ProfilesJsonContext : JsonSerializerContext
 [JsonSerializable(typeof(RackEnd))]
 [JsonSerializable(typeof(Rematch))]
 [JsonSerializable(typeof(SessionEnd))]
+[JsonSerializable(typeof(RecordsLost))]
 internal partial class PlaytestJsonContext : JsonSerializerContext
 {
     public static PlaytestJsonContext Log { get; } = new(new JsonSerializerOptions

@@ -8,17 +8,22 @@ namespace Orbisdale.Engine.Services;
 [JsonSerializable(typeof(SortedDictionary<string, int>))]
 internal sealed partial class SettingsJsonContext : JsonSerializerContext { }
 
-/// <summary>Integer settings kept in "settings.json" of the data folder. Changes stay in memory until <see cref="Save"/>,
-/// which writes the whole file beside itself and moves it into place. A corrupt or oversized file is logged, put aside and
-/// replaced by defaults; a file that could not be read is put aside before the first save instead of being overwritten.</summary>
+/// <summary>Integer settings kept in "settings.json" of the data folder. Changes stay in memory until <see cref="Save"/>.
+/// A save runs under the data folder's lock, reads the file again and writes only the keys this store changed since it
+/// last read over what is there, so another game on the same folder loses no setting; the whole file is written beside
+/// itself and moved into place. A corrupt or oversized file is logged, put aside and replaced by defaults; a file that
+/// could not be read is put aside before a save instead of being overwritten.</summary>
 public sealed class SettingsStore
 {
     /// <summary>A larger file is not read: three integers take a few dozen bytes.</summary>
     public const int MaxFileBytes = 1 << 20;
+    public const string FileName = "settings.json";
 
     readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
-    // The file could not be read (I/O); it may still be good, so it is moved aside before a save replaces it.
-    bool keepUnreadFile;
+    // Keys set (a value) or deleted (null) since the last read; a save writes these over the file's own.
+    readonly Dictionary<string, int?> changed = new(StringComparer.Ordinal);
+    // DeleteAll since the last read: the save starts from nothing instead of the file.
+    bool clearedAll;
 
     public SettingsStore(string filePath) : this(filePath, null) { }
 
@@ -27,6 +32,7 @@ public sealed class SettingsStore
     {
         FilePath = filePath;
         this.openRead = openRead;
+        RemoveStaleTemporaries();
         Load();
     }
 
@@ -36,15 +42,29 @@ public sealed class SettingsStore
     /// <summary>Where a corrupt file was moved, when that happened at load.</summary>
     public string? CorruptCopyPath { get; private set; }
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
-    public void SetInt(string key, int value) { ArgumentNullException.ThrowIfNull(key); values[key] = value; }
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public void DeleteKey(string key) => values.Remove(key);
-    public void DeleteAll() => values.Clear();
+    /// <summary>How long a save waits for another game's save in the same folder before it fails.</summary>
+    public TimeSpan LockPatience { get; set; } = DataFolderLock.DefaultPatience;
 
-    void Load()
+    string Folder => Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
+    public void SetInt(string key, int value) { ArgumentNullException.ThrowIfNull(key); values[key] = value; changed[key] = value; }
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public void DeleteKey(string key) { values.Remove(key); changed[key] = null; }
+    public void DeleteAll() { values.Clear(); changed.Clear(); clearedAll = true; }
+
+    /// <summary>What the file holds now, for a load or a save.</summary>
+    enum ReadOutcome { Read, Missing, NotAFile, Corrupt, Unreadable }
+
+    ReadOutcome Read(SortedDictionary<string, int> into, out string problem)
     {
-        if (!File.Exists(FilePath)) return;
+        problem = "";
+        if (DataFile.IsFolder(FilePath))
+        {
+            problem = FilePath + " is a folder, not a file";
+            return ReadOutcome.NotAFile;
+        }
+        if (!File.Exists(FilePath)) return ReadOutcome.Missing;
         try
         {
             ReadOnlySpan<byte> bytes = ReadCapped(FilePath);
@@ -55,29 +75,47 @@ public sealed class SettingsStore
             foreach (var kv in read)
             {
                 if (kv.Key is null) throw new JsonException("a key is null");
-                values[kv.Key] = kv.Value;
+                into[kv.Key] = kv.Value;
             }
+            return ReadOutcome.Read;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException or InvalidDataException or InvalidOperationException)
         {
-            values.Clear();
-            try
-            {
-                var aside = MoveAside(".corrupt-");
-                CorruptCopyPath = aside;
-                Log.Warning("Stored settings could not be read (" + ex.Message + "); defaults are used and the file was kept as " + aside);
-            }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
-            {
-                keepUnreadFile = true;
-                Log.Warning("Stored settings could not be read (" + ex.Message + "); defaults are used. The file could not be moved aside: " + moveEx.Message);
-            }
+            into.Clear();
+            problem = ex.Message;
+            return ReadOutcome.Corrupt;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            values.Clear();
-            keepUnreadFile = true;
-            Log.Warning("Stored settings could not be read: " + ex.Message + "; defaults are used.");
+            into.Clear();
+            problem = ex.Message;
+            return ReadOutcome.Unreadable;
+        }
+    }
+
+    void Load()
+    {
+        switch (Read(values, out string problem))
+        {
+            case ReadOutcome.NotAFile:
+                // Reported like a damaged file, but a folder is left where it is: saves fail until it is moved.
+                Log.Warning("Stored settings could not be read: " + problem + "; defaults are used.");
+                break;
+            case ReadOutcome.Corrupt:
+                try
+                {
+                    var aside = MoveAside(".corrupt-");
+                    CorruptCopyPath = aside;
+                    Log.Warning("Stored settings could not be read (" + problem + "); defaults are used and the file was kept as " + aside);
+                }
+                catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("Stored settings could not be read (" + problem + "); defaults are used. The file could not be moved aside: " + moveEx.Message);
+                }
+                break;
+            case ReadOutcome.Unreadable:
+                Log.Warning("Stored settings could not be read: " + problem + "; defaults are used.");
+                break;
         }
     }
 
@@ -101,24 +139,50 @@ public sealed class SettingsStore
         return aside;
     }
 
-    /// <summary>Writes every setting; returns false (and logs) when the file cannot be written.</summary>
+    /// <summary>Temporary files of saves that never finished: all of ours under the folder lock, else the stale ones.</summary>
+    void RemoveStaleTemporaries()
+    {
+        if (!Directory.Exists(Folder)) return;
+        using var held = DataFolderLock.TryAcquire(Folder);
+        string name = Path.GetFileName(FilePath);
+        DataFile.RemoveStaleTemporaries(Folder, file => DataFile.IsTemporaryOf(file, name), noSaveRunning: held is not null);
+    }
+
+    /// <summary>Writes the settings changed since the last read over what the file holds now; returns false (and logs)
+    /// when the file cannot be written. A failed save leaves the store as it was, its changes still to be saved.</summary>
     public bool Save()
     {
         try
         {
-            var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (keepUnreadFile)
+            Directory.CreateDirectory(Folder);
+            using (DataFolderLock.Acquire(Folder, LockPatience))
             {
-                if (File.Exists(FilePath))
+                var merged = new SortedDictionary<string, int>(StringComparer.Ordinal);
+                var outcome = Read(merged, out string problem);
+                switch (outcome)
                 {
-                    var aside = MoveAside(".unread-");
-                    Log.Warning("Stored settings that could not be read were kept as " + aside);
+                    case ReadOutcome.NotAFile:
+                        throw new IOException(problem);
+                    case ReadOutcome.Corrupt:
+                    case ReadOutcome.Unreadable:
+                        // Its bytes are kept under their own name, never overwritten.
+                        var aside = MoveAside(outcome == ReadOutcome.Corrupt ? ".corrupt-" : ".unread-");
+                        Log.Warning("Stored settings that could not be read (" + problem + ") were kept as " + aside);
+                        break;
                 }
-                keepUnreadFile = false;
+                if (clearedAll) merged.Clear();
+                foreach (var (key, value) in changed)
+                {
+                    if (value is int v) merged[key] = v;
+                    else merged.Remove(key);
+                }
+                var bytes = JsonSerializer.SerializeToUtf8Bytes(merged, SettingsJsonContext.Default.SortedDictionaryStringInt32);
+                DataFile.WriteReplacing(FilePath, bytes);
+                values.Clear();
+                foreach (var (key, value) in merged) values[key] = value;
+                changed.Clear();
+                clearedAll = false;
             }
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, SettingsJsonContext.Default.SortedDictionaryStringInt32);
-            DataFile.WriteReplacing(FilePath, bytes);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -15,6 +15,9 @@ public sealed class LocalProfilesTests : IDisposable
 
     string FilePath => folder.Combine("profiles.json");
 
+    // The lock every save takes; it stays in the data folder.
+    const string DataFolderLockName = "orbisdale.lock";
+
     public static TheoryData<string?, string?, string?> Names => new()
     {
         // raw name, stored name (null: refused), message
@@ -148,7 +151,7 @@ public sealed class LocalProfilesTests : IDisposable
             new[] { a, b }.Select(p => (p.Id, p.Name, p.CreatedUtc)),
             reopened.All.Select(p => (p.Id, p.Name, p.CreatedUtc)));
         Assert.Equal(b.Id, reopened.LastFirst);
-        Assert.Equal(["profiles.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        Assert.Equal([DataFolderLockName, "profiles.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
         Assert.Empty(log.Lines);
     }
 
@@ -212,13 +215,15 @@ public sealed class LocalProfilesTests : IDisposable
         Assert.Throws<IOException>(() => profiles.Create("Борис"));
 
         Assert.Equal(before, File.ReadAllBytes(FilePath));
-        Assert.Equal(["profiles.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
-        // The new profile stays in memory and reaches the file with the next good save.
-        Assert.Equal(["Анна", "Борис"], profiles.All.Select(p => p.Name));
+        Assert.Equal([DataFolderLockName, "profiles.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
+        // The store is as it was: no profile that the file does not hold, and the same name can be tried again.
+        Assert.Equal(["Анна"], profiles.All.Select(p => p.Name));
+        Assert.NotNull(profiles.SaveError);
 
         profiles.OpenTemporary = null;
-        profiles.RememberSolo(anna.Id);
-        Assert.Equal(["Анна", "Борис"], Open().All.Select(p => p.Name));
+        var boris = profiles.Create("Борис");
+        Assert.Null(profiles.SaveError);
+        Assert.Equal([anna.Id, boris.Id], Open().All.Select(p => p.Id));
     }
 
     /// <summary>Writes the first bytes through, then fails as a full disk would.</summary>

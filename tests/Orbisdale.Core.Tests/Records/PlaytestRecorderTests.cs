@@ -486,8 +486,41 @@ public sealed class PlaytestRecorderTests : IDisposable
 
         recorder.OpenLog = null;
         recorder.EndSession();
-        Assert.Equal(["session_start", "rack_start", "session_end"],
-            Records(recorder).Select(r => r.GetProperty("type").GetString()!));
+        var records = Records(recorder);
+        Assert.Equal(["session_start", "rack_start", "records_lost", "session_end"],
+            records.Select(r => r.GetProperty("type").GetString()!));
+        Assert.Equal(1, records[2].GetProperty("count").GetInt32());
+    }
+
+    [Fact]
+    public void Lost_records_are_counted_in_one_line_before_the_next_record_that_reaches_the_file()
+    {
+        var recorder = Classic();
+        recorder.BeginRack(Snapshot());
+        recorder.OpenLog = _ => throw new IOException("No space left on device");
+        recorder.RecordShot(0, Snapshot(), Snapshot(), Shot(), [Pocketed(1)]);
+        recorder.RecordShot(1, Snapshot(), Snapshot(), Shot(), [Pocketed(2)]);
+        recorder.NoteStarter(0);
+        recorder.OpenLog = null;
+        recorder.RecordShot(0, Snapshot(), Snapshot(), Shot(), [Pocketed(3)]);
+        recorder.RecordShot(1, Snapshot(), Snapshot(), Shot(), [Pocketed(4)]);
+        recorder.OpenLog = _ => throw new IOException("No space left on device");
+        recorder.EndRack(Snapshot(tick: 100, winner: 0));
+        recorder.OpenLog = null;
+        recorder.EndSession();
+
+        var records = Records(recorder);
+        Assert.Equal(["session_start", "rack_start", "records_lost", "shot_end", "shot_end", "records_lost", "session_end"],
+            records.Select(r => r.GetProperty("type").GetString()!));
+        var first = records[2];
+        Assert.Equal(["type", "schema_version", "session_id", "timestamp", "count", "first_lost"], Keys(first));
+        Assert.Equal((3, 1, recorder.SessionId), (first.GetProperty("count").GetInt32(),
+            first.GetProperty("schema_version").GetInt32(), first.GetProperty("session_id").GetString()));
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{7}Z$", first.GetProperty("first_lost").GetString());
+        Assert.Equal(first.GetProperty("timestamp").GetString(), records[3].GetProperty("timestamp").GetString());
+        Assert.Equal(1, records[5].GetProperty("count").GetInt32());
+        Assert.Equal(4, recorder.LostRecords);
+        Assert.Equal(3, records[3].GetProperty("shot_number").GetInt32());
     }
 
     /// <summary>Gets half of each write onto the disk, then fails as a full disk would.</summary>

@@ -181,22 +181,24 @@ public sealed class ProfileFileFaultTests : IDisposable
         var error = Record.Exception(() => profiles.Create("Борис"));
         Assert.True(error is IOException or UnauthorizedAccessException, "Create passes the disk's refusal: " + error);
         Assert.NotNull(profiles.SaveError);
-        Assert.Equal(["Анна", "Борис"], profiles.All.Select(p => p.Name));
-        // Remembering a choice is a convenience: it is logged, not thrown, and kept in memory.
-        profiles.RememberPair(anna.Id, profiles.All[1].Id);
-        Assert.Equal((anna.Id, profiles.All[1].Id), (profiles.LastFirst, profiles.LastSecond));
-        profiles.RememberSolo(profiles.All[1].Id);
+        // Nothing was saved, so nothing is shown: no profile that would vanish at the next start.
+        Assert.Equal(["Анна"], profiles.All.Select(p => p.Name));
+        // Remembering a choice is a convenience: it is logged, not thrown, and the old choice stays.
+        profiles.RememberSolo(anna.Id);
+        Assert.Equal(("", ""), (profiles.LastFirst, profiles.LastSecond));
         Assert.Contains(log.Lines, l => l.Level == CoreLogLevel.Error && l.Message.StartsWith("Could not save local profiles: "));
 
         Assert.Equal(saved, File.ReadAllBytes(disk.Combine(LocalProfiles.FileName)));
         Assert.DoesNotContain(Directory.GetFiles(disk.Path), f => f.EndsWith(".tmp"));
 
         lift();
-        profiles.RememberSolo(anna.Id);
+        // The same name again: accepted now, not "already exists".
+        var boris = profiles.Create("Борис");
+        profiles.RememberPair(boris.Id, anna.Id);
         Assert.Null(profiles.SaveError);
         var again = new LocalProfiles(disk.Path);
         Assert.Equal(["Анна", "Борис"], again.All.Select(p => p.Name));
-        Assert.Equal(anna.Id, again.LastFirst);
+        Assert.Equal((boris.Id, anna.Id), (again.LastFirst, again.LastSecond));
     }
 
     [Theory]
@@ -233,9 +235,9 @@ public sealed class ProfileFileFaultTests : IDisposable
         Assert.Empty(profiles.All);
         Assert.StartsWith("Could not read local profiles: ", Assert.Single(log.Lines).Message);
         Assert.ThrowsAny<IOException>(() => profiles.Create("Анна"));
-        Assert.Equal("Анна", Assert.Single(profiles.All).Name);
-        profiles.RememberSolo(profiles.All[0].Id);
-        Assert.Equal(profiles.All[0].Id, profiles.LastFirst);
+        Assert.Empty(profiles.All);
+        Assert.ThrowsAny<IOException>(() => profiles.Create("Анна"));
+        Assert.NotNull(profiles.SaveError);
         Assert.Equal("not a folder", File.ReadAllText(folder.Combine("blocker")));
     }
 
@@ -402,7 +404,11 @@ public sealed class PlaytestFileFaultTests : IDisposable
         Assert.Null(recorder.WriteError);
         Assert.Equal(34, WholeRecordTypes(recorder.PathOnDevice).Count);
         Assert.StartsWith("Playtest data remains in app storage; automatic Download copy failed: ", Assert.Single(log.Lines).Message);
-        Assert.Equal(lastCopy, File.ReadAllBytes(copy));
+        // Records that still fitted were appended whole; the rest stopped at the last whole line, never half of one.
+        byte[] nowCopy = File.ReadAllBytes(copy), nowLog = File.ReadAllBytes(recorder.PathOnDevice);
+        Assert.True(nowCopy.Length >= lastCopy.Length && nowCopy.Length < nowLog.Length);
+        Assert.Equal(nowLog[..nowCopy.Length], nowCopy);
+        Assert.Equal((byte)'\n', nowCopy[^1]);
         Assert.Equal([copy], Directory.GetFiles(Path.GetDirectoryName(copy)!));
     }
 
@@ -438,7 +444,7 @@ public sealed class PlaytestFileFaultTests : IDisposable
         string[] lines = File.ReadAllText(recorder.PathOnDevice).Split('\n');
         Assert.Equal(["session_start", "rack_start"], lines[..2].Select(TypeOf));
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => TypeOf(lines[2]));
-        Assert.Equal(["shot_end", "session_end", ""], lines[3..].Select(l => l.Length == 0 ? "" : TypeOf(l)));
+        Assert.Equal(["records_lost", "shot_end", "session_end", ""], lines[3..].Select(l => l.Length == 0 ? "" : TypeOf(l)));
         Assert.Equal(1, recorder.LostRecords);
     }
 
