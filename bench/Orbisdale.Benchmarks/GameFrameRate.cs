@@ -16,55 +16,77 @@ namespace Orbisdale.Benchmarks;
 /// </summary>
 public static class GameFrameRate
 {
+    /// <summary><c>game-fps [seconds] [width] [height] [shadows 1|0] [tiers, default "high,low"]</c>: each tier in turn in
+    /// one run, every frame drawn in full (as while balls roll).</summary>
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 20;
         int width = args.Length > 1 && int.TryParse(args[1], out var w) ? w : 1280;
         int height = args.Length > 2 && int.TryParse(args[2], out var h) ? h : 720;
         bool shadows = args.Length <= 3 || args[3] != "0";
+        var tiers = (args.Length > 4 ? args[4] : "high,low").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var asked = Environment.GetEnvironmentVariable("ORBISDALE_QUALITY");
+        try
+        {
+            foreach (var tier in tiers)
+            {
+                Environment.SetEnvironmentVariable("ORBISDALE_QUALITY", tier == "auto" ? null : tier);
+                RunTier(tier, seconds, width, height, shadows);
+            }
+        }
+        finally { Environment.SetEnvironmentVariable("ORBISDALE_QUALITY", asked); }
+        return 0;
+    }
 
+    static void RunTier(string tier, double seconds, int width, int height, bool shadows)
+    {
         var data = Path.Combine(Path.GetTempPath(), "orbisdale-fps-" + Guid.NewGuid().ToString("N"));
         var startup = Stopwatch.StartNew();
         var backend = new RaylibBackend(new RaylibWindowOptions { Width = width, Height = height, HighDpi = false, VSync = false });
-        using var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" } });
-        global::Orbisdale.Program.InstallStartupHooks(host);
-        host.RunFrame();
-        double firstFrame = startup.Elapsed.TotalSeconds;
-        double fromProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-        var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
-        game.MobileHud?.CloseHome();
-        host.Clock.TargetFrameRate = 0;
-        if (!shadows)
-            foreach (var light in host.Scene.AllLights)
-                light.Shadows = LightShadows.None;
-        host.RunFrames(30);
-
-        var frames = new List<double>();
-        var engine = new List<double>();
-        var wall = Stopwatch.StartNew();
-        long last = Stopwatch.GetTimestamp();
-        while (wall.Elapsed.TotalSeconds < seconds)
+        using (var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" } }))
         {
-            if (game.UiFinished)
-                game.UiNextRack();
-            if (game.UiOpeningPending)
-                game.UiAcceptOpening();
-            game.PlayPlannedTurn(BotDifficulty.Regular);
+            global::Orbisdale.Program.InstallStartupHooks(host);
             host.RunFrame();
-            long now = Stopwatch.GetTimestamp();
-            frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            engine.Add(host.LastFrameEngineSeconds * 1000.0);
-            last = now;
+            double firstFrame = startup.Elapsed.TotalSeconds;
+            var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
+            game.MobileHud?.CloseHome();
+            host.Clock.TargetFrameRate = 0;
+            // every frame drawn in full: what a frame costs while the balls roll
+            host.Changes.Always = true;
+            if (!shadows)
+                foreach (var light in host.Scene.AllLights)
+                    light.Shadows = LightShadows.None;
+            host.RunFrames(30);
+            int stillDraws0 = backend.StillShadowDraws;
+
+            var frames = new List<double>();
+            var engine = new List<double>();
+            var wall = Stopwatch.StartNew();
+            long last = Stopwatch.GetTimestamp();
+            long cpu0 = GameIdle.CpuTicks();
+            while (wall.Elapsed.TotalSeconds < seconds)
+            {
+                if (game.UiFinished)
+                    game.UiNextRack();
+                if (game.UiOpeningPending)
+                    game.UiAcceptOpening();
+                game.PlayPlannedTurn(BotDifficulty.Regular);
+                host.RunFrame();
+                long now = Stopwatch.GetTimestamp();
+                frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                engine.Add(host.LastFrameEngineSeconds * 1000.0);
+                last = now;
+            }
+            double cores = (GameIdle.CpuTicks() - cpu0) / 100.0 / wall.Elapsed.TotalSeconds;
+            frames.Sort();
+            engine.Sort();
+            double P(List<double> v, double q) => v[Math.Min(v.Count - 1, (int)(q * v.Count))];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Game frames {width}x{height}, {backend.QualityTier} tier (asked {tier}), shadows {(shadows ? "on" : "off")}: {frames.Count / seconds:F1} fps over {seconds:F0} s; " +
+                $"frame p50 {P(frames, 0.5):F2} ms, p99 {P(frames, 0.99):F2} ms, max {frames[^1]:F2} ms; " +
+                $"engine work p50 {P(engine, 0.5):F2} ms, p99 {P(engine, 0.99):F2} ms; CPU {cores:F1} cores; still shadow map drawn {backend.StillShadowDraws - stillDraws0}x; " +
+                $"start-up to first frame {firstFrame:F2} s; resident memory {ProcessMemory.Describe()}"));
         }
-        frames.Sort();
-        engine.Sort();
-        double P(List<double> v, double q) => v[Math.Min(v.Count - 1, (int)(q * v.Count))];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Game frames {width}x{height}, shadows {(shadows ? "on" : "off")}: {frames.Count / seconds:F1} fps over {seconds:F0} s; " +
-            $"frame p50 {P(frames, 0.5):F2} ms, p99 {P(frames, 0.99):F2} ms, max {frames[^1]:F2} ms; " +
-            $"engine work p50 {P(engine, 0.5):F2} ms, p99 {P(engine, 0.99):F2} ms; start-up to first frame {firstFrame:F2} s " +
-            $"({fromProcessStart:F2} s from process start); resident memory {ProcessMemory.Describe()}"));
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return 0;
     }
 }

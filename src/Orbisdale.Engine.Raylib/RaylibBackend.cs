@@ -20,6 +20,9 @@ public sealed class RaylibWindowOptions
     public bool HighDpi { get; set; } = true;
     /// <summary>Open the window hidden (tests and benchmarks that only read pixels back).</summary>
     public bool Hidden { get; set; }
+    /// <summary>Restore the window's size, position and fullscreen state from the host's settings, and store them when
+    /// they change and when the window closes.</summary>
+    public bool RememberPlacement { get; set; }
 }
 
 /// <summary>The window backend: a raylib (GLFW/OpenGL 3.3) window, our renderer, input polling, audio output and the clipboard.
@@ -65,7 +68,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public IAudioOutput Audio => audio ?? throw new InvalidOperationException("The window is not open.");
     public IClipboard Clipboard => clipboard;
     public IAssetDecoder Decoder => RaylibAssetDecoder.Instance;
-    public Rendering.IUiPainter Painter => painter ?? throw new InvalidOperationException("The window is not open.");
+    public Rendering.RecordingUiPainter Painter { get; } = new();
     RaylibUiPainter? painter;
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int LastDrawCalls => renderer.DrawCalls;
@@ -82,10 +85,20 @@ public sealed class RaylibBackend : IPlatformBackend
         // multisampling is fixed when the window opens, so it follows the tier asked for or the one the machine
         // predicts; the shading tier then follows the renderer the window really got
         var quality = RenderQuality.Requested();
-        bool msaa = options.Msaa && (quality ?? RenderQuality.Predicted()).Msaa;
+        var predicted = quality ?? RenderQuality.Predicted();
+        bool msaa = options.Msaa && predicted.Msaa;
+        var placement = options.RememberPlacement ? WindowPlacement.Load(host.Settings) : null;
+        if (placement != null) { options.Width = placement.Width; options.Height = placement.Height; }
+        // llvmpipe reads its thread count when the context is made
+        int threads = RenderThreads.Apply(predicted, msaa, options.Width, options.Height);
         OpenWindow(msaa);
-        renderer.Quality = quality ?? RenderQuality.ForRenderer(RenderQuality.CurrentRenderer());
+        var rendererName = RenderQuality.CurrentRenderer();
+        renderer.Quality = quality ?? RenderQuality.ForRenderer(rendererName);
         open = true;
+        Log.Info(RenderThreads.Describe(rendererName, renderer.Quality, msaa, threads));
+        if (placement != null) placement.Apply();
+        windowed = openedAs = WindowPlacement.Current(false);
+        openedFullscreen = IsFullscreen;
         WindowThread = thread;
         this.host = host;
         X11Watch.Install(options.Title, host.Shutdown);
@@ -120,6 +133,22 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
+    WindowPlacement? windowed, openedAs;
+    bool openedFullscreen;
+
+    /// <summary>Whether the window covers its monitor without borders.</summary>
+    public bool IsFullscreen => open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between borderless fullscreen on the window's monitor and the window as it was (F11, Alt+Enter).</summary>
+    public void ToggleFullscreen()
+    {
+        CheckThread();
+        if (!open) return;
+        if (!IsFullscreen && !X11Watch.WindowLost && !minimised) windowed = WindowPlacement.Current(false);
+        Raylib.ToggleBorderlessWindowed();
+        if (options.RememberPlacement && host != null) WindowPlacement.Save(host.Settings, windowed);
+    }
+
     /// <summary>The quality tier the renderer uses ("high" or "low"; see <c>ORBISDALE_QUALITY</c>).</summary>
     public string QualityTier => renderer.Quality.Name;
 
@@ -144,6 +173,13 @@ public sealed class RaylibBackend : IPlatformBackend
         bool m = Raylib.IsWindowMinimized();
         if (m != minimised) { minimised = m; events.PauseChanged = m; }
         if (Raylib.IsWindowResized()) events.Resized = true;
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            ToggleFullscreen();
+            events.Resized = true;
+        }
+        if (!IsFullscreen && !X11Watch.WindowLost && !minimised) windowed = WindowPlacement.Current(false);
 
         input.TouchSupported = false;
         input.MousePresent = true;
@@ -189,18 +225,33 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Seconds the last frame spent presenting (buffer swap; a software GL rasterises here, plus any frame-rate wait).</summary>
     public double LastPresentSeconds { get; private set; }
 
-    public void RenderFrame(Scene scene, Action? uiStage)
+    /// <summary>Whether the last frame presented a new picture.</summary>
+    public bool LastPresented { get; private set; }
+    /// <summary>Frames presented since the window opened.</summary>
+    public int PresentedFrames { get; private set; }
+    /// <summary>How often the kept shadow map of the still scene has been drawn.</summary>
+    public int StillShadowDraws => renderer.StillShadowDraws;
+
+    public void RenderFrame(Scene scene, FramePlan plan, Rendering.RecordingUiPainter ui)
     {
         CheckThread();
         var t0 = clock.Elapsed.TotalSeconds;
-        Raylib.BeginDrawing();
-        renderer.Render(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (uiStage != null)
+        if (!plan.Present && pendingScreenshot == null)
         {
-            painter!.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            uiStage();
-            painter.End();
+            // nothing new to show: the window keeps its picture; input still has to be read
+            LastPresented = false;
+            LastSubmitSeconds = 0;
+            Raylib.PollInputEvents();
+            LastPresentSeconds = clock.Elapsed.TotalSeconds - t0;
+            return;
         }
+        LastPresented = true;
+        PresentedFrames++;
+        Raylib.BeginDrawing();
+        renderer.Render(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), plan.Draw3D);
+        painter!.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        painter.Replay(ui);
+        painter.End();
         if (pendingScreenshot != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -233,11 +284,17 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public double WaitForNextFrame(int targetFrameRate)
     {
-        // raylib waits inside EndDrawing for the target frame rate
+        // raylib waits inside EndDrawing for the target frame rate; a frame that presented nothing waits here
         if (targetFrameRate != appliedTarget && open)
         {
             appliedTarget = targetFrameRate;
             Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
+        }
+        if (!LastPresented && lastFrameStart >= 0)
+        {
+            double due = lastFrameStart + (targetFrameRate > 0 ? 1.0 / targetFrameRate : 0.001);
+            double wait = due - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         double now = clock.Elapsed.TotalSeconds;
         double dt = lastFrameStart < 0 ? 1.0 / 60.0 : now - lastFrameStart;
@@ -257,6 +314,9 @@ public sealed class RaylibBackend : IPlatformBackend
             WindowThread = 0;
             return;
         }
+        // stored only once the user moved, resized or switched the window: an untouched window leaves the settings as they are
+        if (options.RememberPlacement && host != null && !X11Watch.WindowLost && (windowed != openedAs || IsFullscreen != openedFullscreen))
+            WindowPlacement.Save(host.Settings, windowed);
         audio?.Dispose();
         rawButtons?.Dispose();
         rawButtons = null;

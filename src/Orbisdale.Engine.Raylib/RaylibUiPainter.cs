@@ -32,6 +32,25 @@ internal sealed class RaylibUiPainter : IUiPainter
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
+    /// <summary>Draws the quads <paramref name="ui"/> recorded, each under the clip it was recorded with.</summary>
+    public void Replay(RecordingUiPainter ui)
+    {
+        var screen = new Rect(0, 0, width, height);
+        Rect? clip = null;
+        for (int i = 0; i < ui.Quads.Count; i++)
+        {
+            var c = ui.QuadClips[i];
+            if (c != (clip ?? screen))
+            {
+                if (clip != null) PopClip();
+                clip = null;
+                if (c != screen) { PushClip(c); clip = c; }
+            }
+            DrawQuad(ui.Quads[i]);
+        }
+        if (clip != null) PopClip();
+    }
+
     public void End()
     {
         Rlgl.DrawRenderBatchActive();

@@ -42,7 +42,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int frames;
     int passStamp;
 
-    public void Render(Scene scene, int width, int height)
+    /// <summary>Draws the scene's cameras, or with <paramref name="draw3D"/> false shows the last picture again (drawing it
+    /// once more when none is kept, as after a frame drawn straight into the window).</summary>
+    public void Render(Scene scene, int width, int height, bool draw3D = true)
     {
         DrawCalls = 0;
         if (++frames % 300 == 0)
@@ -61,37 +63,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
-        if (cameras.Count == 0) return;
-
-        var (first, second) = RenderList.Lights(scene);
+        PictureReused = false;
+        ShadowSeconds = 0;
+        ShadowMapReused = true;
+        if (cameras.Count == 0) { keptValid = false; return; }
 
         // a lower internal resolution: the cameras draw into a smaller target that is stretched over the window
         float scale = Quality.RenderScale;
         bool scaled = scale < 0.999f && width > 1 && height > 1;
         int iw = scaled ? Math.Max(1, (int)MathF.Round(width * scale)) : width;
         int ih = scaled ? Math.Max(1, (int)MathF.Round(height * scale)) : height;
-        float kx = iw / (float)width, ky = ih / (float)height;
 
-        // cameras that may skip frames show the target's last picture while it still fits
-        int interval = int.MaxValue;
-        foreach (var c in cameras) interval = Math.Min(interval, Math.Max(1, c.RefreshInterval));
-        PictureReused = scaled && interval > 1 && pictureValid && frames - pictureFrame < interval
-            && sceneTarget.Texture.Width == iw && sceneTarget.Texture.Height == ih
-            && CollectionsMarshal.AsSpan(cameras).SequenceEqual(CollectionsMarshal.AsSpan(pictureCameras));
-        if (PictureReused)
+        if (!draw3D && keptValid && keptScaled == scaled && keptTarget.Texture.Width == iw && keptTarget.Texture.Height == ih)
         {
-            ShadowSeconds = 0;
-            PresentSceneTarget(width, height);
+            PictureReused = true;
+            PresentTarget(keptTarget, width, height);
             RestoreUiState(width, height);
             return;
         }
 
+        var (first, second) = RenderList.Lights(scene);
         var main = Camera.MainOf(scene) ?? cameras[^1];
         watch.Restart();
-        shadowReady = first != null && first.Shadows != LightShadows.None && RenderShadowMap(scene, first, main);
+        shadowReady = first != null && first.Shadows != LightShadows.None && RenderShadowMap(scene, first, main, width, height);
         ShadowSeconds = watch.Elapsed.TotalSeconds;
 
-        if (scaled && !BindSceneTarget(iw, ih)) { scaled = false; kx = ky = 1; }
+        if (scaled && !BindTarget(ref sceneTarget, iw, ih)) scaled = false;
+        float kx = scaled ? iw / (float)width : 1, ky = scaled ? ih / (float)height : 1;
 
         var grade = ColorGradeVolume.Current(scene);
         foreach (var cam in cameras)
@@ -113,19 +111,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(scene, cam, w / (float)h, first, second, cam.PostProcessing ? grade : null);
             Rlgl.DisableScissorTest();
         }
-        pictureValid = scaled;
-        pictureFrame = frames;
-        pictureCameras.Clear();
-        pictureCameras.AddRange(cameras);
-        if (scaled) PresentSceneTarget(width, height);
+        if (scaled)
+        {
+            // the scaled target is the kept picture itself
+            (keptTarget, sceneTarget) = (sceneTarget, keptTarget);
+            keptValid = true;
+            keptScaled = true;
+            PresentTarget(keptTarget, width, height);
+        }
+        else if (!draw3D && BindTarget(ref keptTarget, width, height, clear: false))
+        {
+            // drawn straight into the (multisampled) window: resolve a copy to show while nothing changes
+            Rlgl.DisableScissorTest();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, keptTarget.Id);
+            BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
+            Rlgl.DisableFramebuffer();
+            keptValid = true;
+            keptScaled = false;
+        }
+        else
+        {
+            keptValid = false;
+        }
         RestoreUiState(width, height);
     }
 
-    readonly List<Camera> pictureCameras = new();
-    bool pictureValid;
-    int pictureFrame;
+    // the binding declares rlBlitFramebuffer without its parameters
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>Whether the last frame showed the previous 3D picture again instead of drawing it (see <see cref="Camera.RefreshInterval"/>).</summary>
+    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100;
+    RenderTexture2D keptTarget;
+    bool keptValid, keptScaled;
+
+    /// <summary>Whether the last frame showed the kept 3D picture instead of drawing it.</summary>
     public bool PictureReused { get; private set; }
 
     static void RestoreUiState(int width, int height)
@@ -145,17 +165,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     RenderTexture2D sceneTarget;
 
-    bool BindSceneTarget(int w, int h)
+    bool BindTarget(ref RenderTexture2D target, int w, int h, bool clear = true)
     {
-        if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
         {
-            if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
-            sceneTarget = Raylib.LoadRenderTexture(w, h);
-            if (sceneTarget.Id == 0) { gpu.Report("The scene target could not be made; the 3D pass draws at full size."); return false; }
-            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            if (target.Id == 0) { gpu.Report("A scene target could not be made; the 3D pass draws at full size and is not kept."); return false; }
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         }
-        Rlgl.EnableFramebuffer(sceneTarget.Id);
+        if (!clear) return true;
+        Rlgl.EnableFramebuffer(target.Id);
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.DisableScissorTest();
         Rlgl.ClearColor(0, 0, 0, 255);
@@ -163,8 +184,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Stretches the scene target over the window (bilinear, no blending: its alpha is not coverage).</summary>
-    void PresentSceneTarget(int width, int height)
+    /// <summary>Stretches a scene target over the window (bilinear, no blending: its alpha is not coverage).</summary>
+    void PresentTarget(RenderTexture2D target, int width, int height)
     {
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
@@ -180,7 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.SetTexture(sceneTarget.Texture.Id);
+        Rlgl.SetTexture(target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
@@ -199,35 +220,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static byte Srgb(float linear) => (byte)Math.Clamp((int)MathF.Round(MathF.Pow(Math.Clamp(linear, 0, 1), 1 / 2.2f) * 255), 0, 255);
 
-    bool RenderShadowMap(Scene scene, Light light, Camera main)
+    bool RenderShadowMap(Scene scene, Light light, Camera main, int width, int height)
     {
-        int size = Math.Clamp(Math.Min(scene.Lighting.ShadowResolution, Quality.ShadowMapLimit), 256, 4096);
-        if (size != shadowSize) { CreateShadowTarget(size); casters.Invalidate(); }
+        int size = ShadowFit.MapSize(Math.Min(scene.Lighting.ShadowResolution, Quality.ShadowMapLimit), width, height);
+        if (size != shadowSize) { CreateShadowTargets(size); casters.Invalidate(); fitted = null; }
         if (shadowFbo == 0) return false;
-        if (!ShadowFit.TryFit(scene, light, main, size, out shadow)) return false;
-        // the map already holds this picture when the casters, their meshes and the light's matrix are as last time
-        ShadowMapReused = !casters.Update(scene, shadow.ViewProjection);
-        if (ShadowMapReused) return true;
-
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
+        if (!ShadowFit.TryFit(scene, light, main, size, fitted, out shadow)) { fitted = null; return false; }
+        fitted = shadow;
+        // the still casters are drawn into the kept map only when they or the light's matrix change; the movers go over
+        // a copy of it, restored where they were before
+        if (!casters.Update(scene, shadow.ViewProjection, size)) return true;
+        ShadowMapReused = false;
+        Rlgl.DisableScissorTest();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
         var prog = gpu.Program(depthShader);
-        if (prog != null)
+        if (casters.StillChanged)
         {
-            Rlgl.EnableShader(prog.Shader.Id);
-            int mvp = prog.Loc("mvp");
-            foreach (var c in casters.Drawn)
-            {
-                var m = gpu.Mesh(c.Mesh);
-                if (m == null) continue;
-                Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(c.Model * shadow.ViewProjection));
-                Draw(m);
-            }
+            Rlgl.EnableFramebuffer(stillFbo);
+            Rlgl.Viewport(0, 0, size, size);
+            Rlgl.ClearScreenBuffers();
+            DrawCasters(prog, casters.Drawn);
+        }
+        var restore = casters.RestoreRect;
+        if (!restore.IsEmpty)
+        {
+            Rlgl.BindFramebuffer(GlReadFramebuffer, stillFbo);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, shadowFbo);
+            BlitFramebuffer(restore.X, restore.Y, restore.Width, restore.Height, restore.X, restore.Y, restore.Width, restore.Height, GlDepthBufferBit);
+        }
+        if (casters.Movers.Length > 0)
+        {
+            Rlgl.EnableFramebuffer(shadowFbo);
+            Rlgl.Viewport(0, 0, size, size);
+            Rlgl.EnableDepthTest();
+            DrawCasters(prog, casters.Movers);
         }
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
@@ -235,27 +264,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    void CreateShadowTarget(int size)
+    ShadowProjection? fitted;
+    uint stillFbo, stillDepth;
+
+    /// <summary>How often the kept shadow map of the still scene has been drawn.</summary>
+    public int StillShadowDraws => casters.StillDraws;
+
+    void DrawCasters(GpuResources.GpuProgram? prog, ReadOnlySpan<ShadowCaster> list)
+    {
+        if (prog == null) return;
+        Rlgl.EnableShader(prog.Shader.Id);
+        int mvp = prog.Loc("mvp");
+        foreach (var c in list)
+        {
+            var m = gpu.Mesh(c.Mesh);
+            if (m == null) continue;
+            Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(c.Model * shadow.ViewProjection));
+            Draw(m);
+        }
+    }
+
+    void CreateShadowTargets(int size)
+    {
+        DeleteShadowTargets();
+        shadowSize = size;
+        (shadowFbo, shadowDepth) = CreateDepthTarget(size);
+        (stillFbo, stillDepth) = CreateDepthTarget(size);
+        if (shadowFbo == 0 || stillFbo == 0)
+        {
+            gpu.Report("The shadow map framebuffer is incomplete; shadows are off.");
+            DeleteShadowTargets();
+            shadowSize = size;
+        }
+    }
+
+    void DeleteShadowTargets()
     {
         if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); shadowFbo = 0; }
         if (shadowDepth != 0) { Rlgl.UnloadTexture(shadowDepth); shadowDepth = 0; }
-        shadowSize = size;
-        shadowFbo = Rlgl.LoadFramebuffer();
-        shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = Rlgl.FramebufferComplete(shadowFbo);
+        if (stillFbo != 0) { Rlgl.UnloadFramebuffer(stillFbo); stillFbo = 0; }
+        if (stillDepth != 0) { Rlgl.UnloadTexture(stillDepth); stillDepth = 0; }
+    }
+
+    static (uint Fbo, uint Depth) CreateDepthTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-        if (!ok)
-        {
-            gpu.Report("The shadow map framebuffer is incomplete; shadows are off.");
-            Rlgl.UnloadFramebuffer(shadowFbo);
-            shadowFbo = 0;
-        }
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        if (ok) return (fbo, depth);
+        Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.UnloadTexture(depth);
+        return (0, 0);
     }
 
     void Draw(GpuResources.GpuMesh m)
@@ -479,9 +545,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
-        if (shadowDepth != 0) Rlgl.UnloadTexture(shadowDepth);
+        DeleteShadowTargets();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        if (keptTarget.Id != 0) Raylib.UnloadRenderTexture(keptTarget);
         gpu.Dispose();
     }
 }

@@ -98,8 +98,22 @@ public sealed class GameHost : IDisposable
     /// <summary>Seconds of the last frame's render stage (3D, UI and presenting, as the backend does them).</summary>
     public double LastFrameRenderSeconds { get; private set; }
 
-    /// <summary>Draws the UI during <see cref="RenderUi"/>.</summary>
+    /// <summary>Draws the UI during <see cref="RenderUi"/> (the quads are recorded, then drawn by the backend).</summary>
     public Rendering.IUiPainter UiPainter => Backend.Painter;
+
+    /// <summary>Decides what each frame draws and presents.</summary>
+    public FrameChanges Changes { get; } = new();
+    /// <summary>What the last frame did on screen.</summary>
+    public FramePlan LastPlan { get; private set; }
+
+    bool animationRequested;
+
+    /// <summary>Draws the 3D view anew this frame even when nothing it shows seems to have changed (for motion the scene
+    /// cannot see, such as a shader's own animation); call it every frame the animation runs.</summary>
+    public void RequestAnimationFrame() => animationRequested = true;
+
+    /// <summary>The next frame is drawn and presented in full.</summary>
+    public void InvalidateFrame() => Changes.Invalidate();
 
     /// <summary>Runs after the 3D pass and before presenting (the canvas UI draws here, with <see cref="UiPainter"/>).</summary>
     public event Action? RenderUi;
@@ -190,7 +204,13 @@ public sealed class GameHost : IDisposable
         LastFrameSceneSeconds = engineWork.Elapsed.TotalSeconds;
         try
         {
-            Backend.RenderFrame(Scene, RenderUi == null ? null : () => RunGuarded(RenderUi, "UI stage"));
+            var ui = Backend.Painter;
+            ui.BeginFrame(new System.Numerics.Vector2(Screen.Width, Screen.Height));
+            if (RenderUi != null) RunGuarded(RenderUi, "UI stage");
+            if (events.Resized) Changes.Invalidate();
+            LastPlan = Changes.Decide(Scene, Screen.Width, Screen.Height, ui, animationRequested);
+            animationRequested = false;
+            Backend.RenderFrame(Scene, LastPlan, ui);
         }
         catch (Exception ex)
         {

@@ -28,7 +28,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     public IAudioOutput Audio { get; } = new NullAudioOutput();
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public IAssetDecoder Decoder { get; }
-    public Rendering.IUiPainter Painter => Recorder;
+    public Rendering.RecordingUiPainter Painter => Recorder;
     /// <summary>The quads the UI stage drew in the last frame.</summary>
     public Rendering.RecordingUiPainter Recorder { get; } = new();
     /// <summary>Seconds per frame when the caller does not give one.</summary>
@@ -38,6 +38,11 @@ public sealed class HeadlessBackend : IPlatformBackend
     public ScriptedInput Script { get; } = new();
     /// <summary>Frames "drawn" (the render stage ran).</summary>
     public int RenderedFrames { get; private set; }
+    /// <summary>Frames that presented something new, and those of them that drew the 3D view anew.</summary>
+    public int PresentedFrames { get; private set; }
+    public int Drawn3DFrames { get; private set; }
+    /// <summary>The plan of the last frame.</summary>
+    public FramePlan LastPlan { get; private set; }
 
     /// <summary>Changes the screen; the safe area becomes the whole screen.</summary>
     public void SetScreenSize(int width, int height)
@@ -57,11 +62,12 @@ public sealed class HeadlessBackend : IPlatformBackend
         Script.Apply(input, ref events);
     }
 
-    public void RenderFrame(Scene scene, Action? uiStage)
+    public void RenderFrame(Scene scene, FramePlan plan, Rendering.RecordingUiPainter ui)
     {
         RenderedFrames++;
-        Recorder.BeginFrame(new Vector2(ScreenWidth, ScreenHeight));
-        uiStage?.Invoke();
+        LastPlan = plan;
+        if (plan.Present) PresentedFrames++;
+        if (plan.Present && plan.Draw3D) Drawn3DFrames++;
     }
 
     public double WaitForNextFrame(int targetFrameRate)

@@ -28,14 +28,16 @@ public interface IPlatformBackend : IDisposable
     IClipboard Clipboard { get; }
     /// <summary>Decodes image, font and model files; a backend without one returns null from every call.</summary>
     IAssetDecoder Decoder { get; }
-    /// <summary>Draws the UI stage's quads (see <see cref="Rendering.IUiPainter"/>).</summary>
-    Rendering.IUiPainter Painter { get; }
+    /// <summary>Where the UI stage's quads are recorded (see <see cref="Rendering.IUiPainter"/>); the backend draws them
+    /// in <see cref="RenderFrame"/>.</summary>
+    Rendering.RecordingUiPainter Painter { get; }
 
     void Initialize(GameHost host);
     /// <summary>Feeds this frame's input into <paramref name="input"/> (between its BeginFrame and EndFrame) and reports window events.</summary>
     void PollEvents(InputState input, ref WindowEvents events);
-    /// <summary>Draws the scene's cameras; <paramref name="uiStage"/> runs after the 3D pass, before presenting.</summary>
-    void RenderFrame(Scene scene, Action? uiStage);
+    /// <summary>Carries out <paramref name="plan"/>: draws the scene's cameras (or shows the last 3D picture), then the UI
+    /// quads <paramref name="ui"/> recorded this frame, and presents; a plan that does not present draws nothing.</summary>
+    void RenderFrame(Scene scene, FramePlan plan, Rendering.RecordingUiPainter ui);
     /// <summary>Seconds since the previous call (the real frame time), after any frame-rate wait.</summary>
     double WaitForNextFrame(int targetFrameRate);
 }

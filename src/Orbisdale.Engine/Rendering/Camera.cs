@@ -27,9 +27,9 @@ public sealed class Camera : Component
     /// <summary>Whether the scene's colour grade applies to this camera.</summary>
     public bool PostProcessing { get; set; }
 
-    /// <summary>Redraw this camera's picture only every Nth frame, where the renderer keeps the last one to show in
-    /// between (a screen that covers the view); 1, the default, draws every frame.</summary>
-    public int RefreshInterval { get; set; } = 1;
+    /// <summary>A screen covers this camera's view: the last picture stays on screen and the view is not drawn again
+    /// until it is uncovered (see <see cref="Hosting.FrameChanges"/>).</summary>
+    public bool Covered { get; set; }
 
     /// <summary>The viewport rectangle as fractions of the screen (x, y from the bottom left, width, height), clamped to 0..1.</summary>
     public Rect Rect

@@ -8,6 +8,9 @@ public abstract class Renderer : Component
     public bool Enabled { get; set; } = true;
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
+    /// <summary>Moves often (a ball, a cue): its shadow is drawn each frame over the kept map of the still scene instead of
+    /// into it. Anything else that moves is treated so from its first move on.</summary>
+    public bool Dynamic { get; set; }
 
     /// <summary>The first material; setting it replaces the first slot (or creates it).</summary>
     public Material? Material

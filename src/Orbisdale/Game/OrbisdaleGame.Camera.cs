@@ -68,8 +68,6 @@ public sealed partial class OrbisdaleGame
 
     void UpdateCamera(bool immediate) => UpdateMobileCamera(immediate);
 
-    const int CoveredTableRefresh = 4;
-
     bool Portrait => Engine.Services.Screen.Height > Engine.Services.Screen.Width;
 
     void UpdateMobileCamera(bool immediate)
@@ -83,9 +81,8 @@ public sealed partial class OrbisdaleGame
         var play = PlayPixels;
         float sw = Math.Max(1, Engine.Services.Screen.Width), sh = Math.Max(1, Engine.Services.Screen.Height);
         gameCamera.Rect = new Rect(play.X / sw, play.Y / sh, play.Width / sw, play.Height / sh);
-        // Behind a screen that covers the table nothing on it moves, so the table is redrawn at a quarter of the
-        // frame rate there (not for the finished rack's moving camera, nor while balls roll behind the pause menu).
-        gameCamera.RefreshInterval = mobileHud is { IsModal: true } && !shotActive && !rules.Finished ? CoveredTableRefresh : 1;
+        // Behind a screen that covers the table its last picture stays (balls rolling behind the pause menu are still drawn).
+        gameCamera.Covered = mobileHud is { IsModal: true } && !shotActive;
 
         bool action;
         if (shotActive)

@@ -24,7 +24,8 @@ public sealed partial class OrbisdaleGame
             UiToggleView();
         if (Pressed(KeyCode.M))
             ToggleTipFromKeyboard();
-        bool enter = Pressed(KeyCode.Return, KeyCode.KeypadEnter);
+        // Alt+Enter switches the window to fullscreen and back: it neither shoots nor places the ball
+        bool enter = Pressed(KeyCode.Return, KeyCode.KeypadEnter) && !Held(KeyCode.LeftAlt, KeyCode.RightAlt);
         if (enter && rules.BallInHand)
         {
             ConfirmCuePlacement();

@@ -89,6 +89,7 @@ public static class BilliardsArt
         renderer.Material = material;
         renderer.CastShadows = true;
         renderer.ReceiveShadows = true;
+        renderer.Dynamic = true;
     }
 
     internal static Color BallColor(int n) => n <= 8 ? Palette[n] : Palette[n - 8];
@@ -329,7 +330,9 @@ public static class BilliardsArt
         var section = new GameObject(name, cue.Scene);
         section.Transform.SetParent(cue.Transform, false);
         section.AddComponent<MeshFilter>().Mesh = mesh;
-        section.AddComponent<MeshRenderer>().Material = material;
+        var renderer = section.AddComponent<MeshRenderer>();
+        renderer.Material = material;
+        renderer.Dynamic = true;
         return section;
     }
 

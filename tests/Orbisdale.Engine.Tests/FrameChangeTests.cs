@@ -1,0 +1,179 @@
+using System.Numerics;
+using Orbisdale.Engine.Hosting;
+using Orbisdale.Engine.Rendering;
+
+namespace Orbisdale.Engine.Tests;
+
+public class FrameChangeTests
+{
+    static GameObject Piece(string name, Vector3 at, bool dynamic = false)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>().Mesh = Primitives.Cube;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Material = new Material(Shader.Lit);
+        r.Dynamic = dynamic;
+        go.Transform.Position = at;
+        return go;
+    }
+
+    static (GameObject Camera, GameObject Ball, Material Cloth) Table(HeadlessGame g)
+    {
+        var cam = new GameObject("Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 2, -4);
+        cam.Transform.LookAt(Vector3.Zero);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Shadows = LightShadows.Soft;
+        sun.Transform.EulerAngles = new Vector3(56, -28, 0);
+        var cloth = Piece("Cloth", Vector3.Zero);
+        cloth.Transform.LocalScale = new Vector3(3, 0.1f, 1.5f);
+        var ball = Piece("Ball", new Vector3(0, 0.1f, 0), dynamic: true);
+        ball.Transform.LocalScale = new Vector3(0.06f);
+        g.Host.RunFrames(2);
+        return (cam, ball, cloth.GetComponent<MeshRenderer>()!.Material!);
+    }
+
+    public static TheoryData<string, Action<GameObject, GameObject, Material>> Changes => new()
+    {
+        { "the ball moves", (_, ball, _) => ball.Transform.Position += new Vector3(0.01f, 0, 0) },
+        { "the camera turns", (cam, _, _) => cam.Transform.Rotate(new Vector3(0, 0.5f, 0)) },
+        { "the camera's field of view", (cam, _, _) => cam.GetComponent<Camera>()!.FieldOfView = 50 },
+        { "a material's colour", (_, _, cloth) => cloth.Color = new Color(0.1f, 0.5f, 0.2f) },
+        { "a material's float", (_, _, cloth) => cloth.SetFloat("_Exposure", 1.2f) },
+        { "the ball is hidden", (_, ball, _) => ball.SetActive(false) },
+        { "the light turns", (_, _, _) => Scene.Active!.AllLights[0].Transform.Rotate(new Vector3(1, 0, 0)) },
+        { "the ambient light", (_, _, _) => Scene.Active!.Lighting.AmbientSkyColor = Color.White },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_still_scene_presents_nothing_new_until_something_it_shows_changes(string what, Action<GameObject, GameObject, Material> change)
+    {
+        using var g = new HeadlessGame();
+        var (cam, ball, cloth) = Table(g);
+        int drawn = g.Backend.Drawn3DFrames, presented = g.Backend.PresentedFrames;
+        // transforms written with the values they already hold change nothing
+        for (int i = 0; i < 120; i++)
+        {
+            ball.Transform.Position = ball.Transform.Position;
+            g.Host.RunFrame();
+        }
+        Assert.Equal(drawn, g.Backend.Drawn3DFrames);
+        Assert.Equal(presented, g.Backend.PresentedFrames);
+
+        change(cam, ball, cloth);
+        g.Host.RunFrame();
+        Assert.True(g.Backend.LastPlan is { Present: true, Draw3D: true }, what + " was not drawn");
+        g.Host.RunFrames(3);
+        Assert.Equal(drawn + 1, g.Backend.Drawn3DFrames);
+    }
+
+    sealed class Clock : Behaviour
+    {
+        public global::Orbisdale.Engine.UI.Image? Face;
+        // a clock face that ticks once a second (headless labels have no font to draw with)
+        protected override void Update() => Face!.Color = new Color(((int)Time.UnscaledTime % 10) / 10f, 0.5f, 0.5f, 1f);
+    }
+
+    [Fact]
+    public void A_clock_that_changes_once_a_second_presents_once_a_second_without_drawing_the_3D_view()
+    {
+        using var ui = new UI.UiFixture(1280, 720);
+        var g = ui.Game;
+        Table(g);
+        var face = ui.Box("Clock face", ui.Root.Transform, Color.White, false);
+        new GameObject("Clock").AddComponent<Clock>().Face = face;
+        g.Host.RunFrames(30);
+        int drawn = g.Backend.Drawn3DFrames, presented = g.Backend.PresentedFrames;
+        g.Host.RunFrames(600, 1.0 / 60);
+        Assert.Equal(drawn, g.Backend.Drawn3DFrames);
+        Assert.InRange(g.Backend.PresentedFrames - presented, 9, 11);
+    }
+
+    [Fact]
+    public void Behind_a_covered_camera_the_3D_view_is_not_drawn_even_while_things_move()
+    {
+        using var g = new HeadlessGame();
+        var (cam, ball, _) = Table(g);
+        cam.GetComponent<Camera>()!.Covered = true;
+        int drawn = g.Backend.Drawn3DFrames;
+        for (int i = 0; i < 60; i++)
+        {
+            ball.Transform.Position += new Vector3(0.001f, 0, 0);
+            g.Host.RunFrame();
+        }
+        Assert.Equal(drawn, g.Backend.Drawn3DFrames);
+        cam.GetComponent<Camera>()!.Covered = false;
+        g.Host.RunFrame();
+        Assert.True(g.Backend.LastPlan.Draw3D, "uncovered, the moved ball is drawn");
+    }
+
+    [Fact]
+    public void Animating_on_request_and_a_resize_draw_the_3D_view()
+    {
+        using var g = new HeadlessGame();
+        Table(g);
+        int drawn = g.Backend.Drawn3DFrames;
+        g.Host.RequestAnimationFrame();
+        g.Host.RunFrame();
+        Assert.True(g.Backend.LastPlan.Draw3D);
+        g.Host.RunFrame();
+        Assert.False(g.Backend.LastPlan.Present);
+        g.Backend.SetScreenSize(1000, 600);
+        g.Host.RunFrame();
+        Assert.True(g.Backend.LastPlan.Draw3D);
+        Assert.Equal(drawn + 2, g.Backend.Drawn3DFrames);
+    }
+
+    [Fact]
+    public void The_still_shadow_map_is_drawn_once_while_the_balls_roll_and_again_when_the_light_turns()
+    {
+        using var g = new HeadlessGame();
+        var (cam, ball, _) = Table(g);
+        var other = Piece("Object ball", new Vector3(0.5f, 0.1f, 0), dynamic: true);
+        other.Transform.LocalScale = new Vector3(0.06f);
+        var sun = g.Scene.AllLights[0];
+        var casters = new ShadowCasters();
+        ShadowProjection? fitted = null;
+        int restoredWide = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            ball.Transform.Position += new Vector3(0.004f, 0, 0.001f);
+            other.Transform.Position -= new Vector3(0.002f, 0, 0);
+            // the camera drifts too, as it follows a shot
+            cam.Transform.Position += new Vector3(0.0005f, 0, 0);
+            Assert.True(ShadowFit.TryFit(g.Scene, sun, cam.GetComponent<Camera>()!, 2048, fitted, out var fit));
+            fitted = fit;
+            Assert.True(casters.Update(g.Scene, fit.ViewProjection, 2048), "frame " + i + ": the movers' map did not change");
+            Assert.Equal(2, casters.Movers.Length);
+            if (i > 0 && casters.RestoreRect.Width * casters.RestoreRect.Height > 2048 * 2048 / 4) restoredWide++;
+        }
+        Assert.Equal(1, casters.StillDraws);
+        Assert.Equal(0, restoredWide); // only the texels the balls covered are restored
+
+        // an object not marked as moving joins the movers when it first moves: one more draw of the still map, then none
+        var cloth = g.Scene.Find("Cloth")!;
+        cloth.Transform.Position += new Vector3(0, 0.001f, 0);
+        for (int i = 0; i < 20; i++)
+        {
+            cloth.Transform.Position += new Vector3(0, 0.0001f, 0);
+            casters.Update(g.Scene, fitted!.Value.ViewProjection, 2048);
+        }
+        Assert.Equal(2, casters.StillDraws);
+
+        sun.Transform.Rotate(new Vector3(2, 0, 0));
+        Assert.True(ShadowFit.TryFit(g.Scene, sun, cam.GetComponent<Camera>()!, 2048, fitted, out var turned));
+        casters.Update(g.Scene, turned.ViewProjection, 2048);
+        Assert.True(casters.StillChanged);
+        Assert.Equal(3, casters.StillDraws);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 4096, 1792)]
+    [InlineData(640, 480, 4096, 1024)]
+    [InlineData(320, 240, 4096, 512)]
+    [InlineData(3840, 2160, 2048, 2048)]
+    public void The_shadow_map_follows_the_window(int width, int height, int limit, int expected) =>
+        Assert.Equal(expected, ShadowFit.MapSize(limit, width, height));
+}
