@@ -29,6 +29,35 @@ public class TableControlsTests
     }
 
     [Fact]
+    public void A_screen_over_a_live_table_keeps_the_keys_from_the_table()
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        h.Frames(1);
+        h.Hud.OpenModeSelect(); // as from the pause menu's new game: the table goes on under it
+        h.Frames(1);
+        Assert.True(h.Hud.IsModal);
+        Assert.False(game.UiPaused);
+        float power = game.UiPower, aim = h.AimDegrees;
+        h.Script.KeyDown(KeyCode.W).KeyDown(KeyCode.D).KeyDown(KeyCode.Q);
+        h.Frames(10);
+        h.Script.KeyUp(KeyCode.W).KeyUp(KeyCode.D).KeyUp(KeyCode.Q);
+        h.Frames(1);
+        Assert.Equal(power, game.UiPower);
+        Assert.Equal(aim, h.AimDegrees);
+        Assert.Equal(Vector2.Zero, game.UiSpin);
+
+        Hud.HudDriver.Click(h, "Back to home");
+        h.Frames(1);
+        Assert.False(h.Hud.IsModal);
+        h.Script.KeyDown(KeyCode.W);
+        h.Frames(10);
+        h.Script.KeyUp(KeyCode.W);
+        h.Frames(1);
+        Assert.True(game.UiPower > power);
+    }
+
+    [Fact]
     public void Spin_is_limited_to_the_ball_and_aim_turns_counter_clockwise()
     {
         using var h = new GameHarness();
@@ -218,22 +247,18 @@ public class TableControlsTests
         var camera = h.Scene.Find("Game Camera")!.GetComponent<Engine.Rendering.Camera>()!;
         h.Frames(30);
 
-        // the aim and power keys move the ghost the way they point on the screen, and leave the aim alone
-        float aimBefore = h.AimDegrees;
-        Vector3 OnScreen(Vector2 p) => camera.WorldToScreenPoint(Orbisdale.Presentation.ScenePieces.World(p, 0f));
-        foreach (var (key, way) in new[] { (KeyCode.D, new Vector2(1, 0)), (KeyCode.UpArrow, new Vector2(0, 1)), (KeyCode.A, new Vector2(-1, 0)) })
-        {
-            var before = OnScreen(game.PlacementSpot);
-            h.Script.KeyDown(key);
-            h.Frames(30);
-            h.Script.KeyUp(key);
-            h.Frames(1);
-            var after = OnScreen(game.PlacementSpot);
-            var moved = new Vector2(after.X - before.X, after.Y - before.Y);
-            float along = Vector2.Dot(moved, way), across = MathF.Abs(moved.X * way.Y - moved.Y * way.X);
-            Assert.True(along > 20f && across < 0.15f * along, $"{key} moved the ghost by {moved} on the screen");
-        }
-        Assert.Equal(aimBefore, h.AimDegrees);
+        // the aim and power keys keep their effects with the ball in hand; only the pointer moves the ghost
+        float aimBefore = h.AimDegrees, powerBefore = game.UiPower;
+        var spotBefore = game.PlacementSpot;
+        h.Script.KeyDown(KeyCode.D);
+        h.Script.KeyDown(KeyCode.UpArrow);
+        h.Frames(10);
+        h.Script.KeyUp(KeyCode.D);
+        h.Script.KeyUp(KeyCode.UpArrow);
+        h.Frames(1);
+        Assert.Equal(spotBefore, game.PlacementSpot);
+        Assert.NotEqual(aimBefore, h.AimDegrees);
+        Assert.True(game.UiPower > powerBefore);
         Assert.True(game.UiPlacing);
 
         var target = new Vector2(-0.3f, 0.2f);

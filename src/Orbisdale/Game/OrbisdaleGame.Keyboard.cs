@@ -1,6 +1,4 @@
-using System.Numerics;
 using Orbisdale.Engine;
-using Orbisdale.Physics;
 
 namespace Orbisdale.Game;
 
@@ -29,12 +27,6 @@ public sealed partial class OrbisdaleGame
         if (enter && rules.BallInHand)
         {
             ConfirmCuePlacement();
-            return;
-        }
-        if (UiPlacing && placementPreviewActive)
-        {
-            // ball in hand: the aim and power keys move the ghost ball the way they point on the screen
-            MovePlacementFromKeys(dt, fine);
             return;
         }
 
@@ -72,27 +64,5 @@ public sealed partial class OrbisdaleGame
 
         if ((Pressed(KeyCode.Space) || enter) && ReadyToShoot())
             ShootPlayer();
-    }
-
-    /// <summary>The screen direction the arrow and WASD keys point to, each axis −1, 0 or 1, by <paramref name="key"/>.</summary>
-    static Vector2 ArrowKeys(Func<KeyCode, KeyCode, bool> key) => new(
-        (key(KeyCode.D, KeyCode.RightArrow) ? 1 : 0) - (key(KeyCode.A, KeyCode.LeftArrow) ? 1 : 0),
-        (key(KeyCode.W, KeyCode.UpArrow) ? 1 : 0) - (key(KeyCode.S, KeyCode.DownArrow) ? 1 : 0));
-
-    void MovePlacementFromKeys(float dt, bool fine)
-    {
-        var screen = ArrowKeys(Pressed) * (fine ? 0.0025f : 0.01f) + ArrowKeys(Held) * ((fine ? 0.1f : 0.4f) * dt);
-        if (screen == Vector2.Zero)
-            return;
-        // table directions of the screen's right and up, from the camera through the middle of the table view
-        var middle = PlayPixels.Center;
-        if (!TryScreenPoint(middle, out var origin) || !TryScreenPoint(middle + new Vector2(40f, 0f), out var right)
-            || !TryScreenPoint(middle + new Vector2(0f, 40f), out var up))
-            return;
-        right = PoolSimulation.Normalize(right - origin);
-        up = PoolSimulation.Normalize(up - origin);
-        var spot = placementPreview + right * screen.X + up * screen.Y;
-        const float edgeX = PoolSimulation.HalfLength - PoolSimulation.Radius, edgeY = PoolSimulation.HalfWidth - PoolSimulation.Radius;
-        placementPreview = new Vector2(Math.Clamp(spot.X, -edgeX, edgeX), Math.Clamp(spot.Y, -edgeY, edgeY));
     }
 }

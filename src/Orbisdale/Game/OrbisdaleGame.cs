@@ -131,7 +131,8 @@ public sealed partial class OrbisdaleGame : Behaviour
             UpdateBotTurn(dt);
             return;
         }
-        if (!PlayedHere || localHandoffPending || shotActive || rules.Finished)
+        // A screen over the table (a name being typed, a menu) keeps every key to itself.
+        if (!PlayedHere || localHandoffPending || shotActive || rules.Finished || HudModal)
             return;
 
         HandleKeyboard();
