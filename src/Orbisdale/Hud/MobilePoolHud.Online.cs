@@ -284,6 +284,8 @@ public sealed partial class MobilePoolHud
     {
         if (game != null && game.UiOnlineMatch)
             Open(HudScreen.LeaveOnline);
+        else if (game != null && !game.UiFinished)
+            Open(HudScreen.LeaveMatch);
         else
             OpenModeSelect();
     }

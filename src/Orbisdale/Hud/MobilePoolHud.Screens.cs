@@ -29,13 +29,14 @@ public sealed partial class MobilePoolHud
         Result = 128,
         Online = 256,
         LeaveOnline = 512,
+        LeaveMatch = 1024,
     }
 
     // Top level first.
     static readonly HudScreen[] Levels =
     {
         HudScreen.Result, HudScreen.Controls, HudScreen.Rules, HudScreen.BotSettings | HudScreen.ProfileSetup | HudScreen.Online,
-        HudScreen.ModeSelect, HudScreen.LeaveOnline, HudScreen.Home, HudScreen.Menu,
+        HudScreen.ModeSelect, HudScreen.LeaveOnline | HudScreen.LeaveMatch, HudScreen.Home, HudScreen.Menu,
     };
 
     HudScreen screens;
@@ -43,7 +44,7 @@ public sealed partial class MobilePoolHud
     bool muted;
     bool selectedRotationMode;
 
-    RectTransform homePanel = null!, modePanel = null!, botSettingsPanel = null!, menuPanel = null!, resultPanel = null!;
+    RectTransform homePanel = null!, modePanel = null!, botSettingsPanel = null!, menuPanel = null!, resultPanel = null!, leaveMatchPanel = null!;
     RectTransform profilePanel = null!, handoffPanel = null!, openingPanel = null!, rulesPanel = null!, controlsPanel = null!;
     Button russianButton = null!, englishButton = null!, languageButton = null!;
     Button modeClassicButton = null!, modeRotationButton = null!;
@@ -66,6 +67,7 @@ public sealed partial class MobilePoolHud
     internal bool ControlsOpen => IsOpen(HudScreen.Controls);
     internal bool OnlineOpen => IsOpen(HudScreen.Online);
     internal bool LeaveOnlineOpen => IsOpen(HudScreen.LeaveOnline);
+    internal bool LeaveMatchOpen => IsOpen(HudScreen.LeaveMatch);
     internal bool SoundMuted => muted;
 
     bool IsOpen(HudScreen any) => (screens & any) != 0;
@@ -170,6 +172,17 @@ public sealed partial class MobilePoolHud
         // Ends the game as closing the window does: the log gets its session end on the way out.
         PanelButton(menuPanel, "Quit game", "Выйти из игры", () => Application.Quit(), false, 20, 409, 310, 40);
         RefreshLanguageButton();
+
+        // A new game ends the rack on the table: asked first while it is still being played.
+        var q = leaveMatchPanel = PanelFrame("Leave match", 222);
+        PanelLabel(q, "Abandon question", "Прервать текущую партию?", 20, Cream, TextAnchor.MiddleCenter, 20, 22, 310, 50);
+        PanelLabel(q, "Abandon hint", "Новая игра завершит текущую партию", 12, Muted, TextAnchor.MiddleCenter, 20, 74, 310, 30);
+        PanelButton(q, "Stay in match", "Остаться", () => Close(HudScreen.LeaveMatch), true, 20, 116, 310, 44);
+        PanelButton(q, "Confirm new game", "Прервать", () =>
+        {
+            screens &= ~HudScreen.LeaveMatch;
+            OpenModeSelect();
+        }, false, 20, 168, 310, 38);
     }
 
     void BuildResult()
@@ -276,6 +289,7 @@ public sealed partial class MobilePoolHud
         Show(modePanel, (top & HudScreen.ModeSelect) != 0);
         Show(botSettingsPanel, (top & HudScreen.BotSettings) != 0);
         Show(menuPanel, (top & HudScreen.Menu) != 0);
+        Show(leaveMatchPanel, (top & HudScreen.LeaveMatch) != 0);
         Show(profilePanel, (top & HudScreen.ProfileSetup) != 0);
         Show(resultPanel, (top & HudScreen.Result) != 0);
         Show(handoffPanel, handoff && none);
@@ -329,8 +343,6 @@ public sealed partial class MobilePoolHud
         game?.UiCancelStroke();
         if (open)
         {
-            if (game != null && game.UiPlaytestUnsaved)
-                exportStatus.Text = Records.PlaytestRecorder.NotSavedStatus;
             savedTimeScale = Time.TimeScale;
             Time.TimeScale = 0f;
             if (game != null)

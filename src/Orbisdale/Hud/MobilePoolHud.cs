@@ -94,7 +94,8 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
             AcceptOpening();
     }
 
-    // Escape closes the rules or controls screen on top, or the pause menu when nothing else is open; on the table it
+    // Escape closes the rules or controls screen on top, answers "stay" to a leave question, or closes the pause menu
+    // when nothing else is open; on the table it
     // opens the pause menu. On the online screen it does what its "Назад" does, while that button shows and no field
     // takes the key. The match's own other screens (home, game choice, setup, result, opening, hand-off) keep their
     // buttons.
@@ -103,7 +104,7 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
         var top = TopScreens;
         switch (top)
         {
-            case HudScreen.Controls or HudScreen.Rules:
+            case HudScreen.Controls or HudScreen.Rules or HudScreen.LeaveMatch or HudScreen.LeaveOnline:
                 Close(top);
                 break;
             case HudScreen.Online:

@@ -286,10 +286,12 @@ public class HudOnlineTests
         Assert.True(t.Shown("Choose opponent"));
         Assert.False(t.Shown("Leave online match"));
 
-        // Out of the online match the button goes straight to the game choice again.
+        // Out of the online match the button asks as for any rack in play.
+        game.UiOnlineMatch = false;
         t.Click("Back to home");
         t.Click("Game mode");
-        Assert.True(t.Shown("Choose opponent"));
+        Assert.True(t.Shown("Leave match"));
+        Assert.False(t.Shown("Leave online match"));
     }
 
     [Fact]

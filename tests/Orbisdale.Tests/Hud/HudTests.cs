@@ -114,7 +114,21 @@ public class HudScreenTests
         Assert.True(h.Game.UiPaused);
         Assert.Equal(0f, Time.TimeScale);
 
+        // A rack in play: a new game is asked about first; staying (button or Escape) leaves the menu as it was.
         HudDriver.Click(h, "Game mode");
+        Assert.True(HudDriver.Shown(h, "Leave match"));
+        Assert.False(HudDriver.Shown(h, "Choose opponent"));
+        HudDriver.Click(h, "Stay in match");
+        Assert.True(HudDriver.Shown(h, "Pause menu"));
+        HudDriver.Click(h, "Game mode");
+        h.Script.KeyDown(Engine.KeyCode.Escape);
+        h.Frames(1);
+        h.Script.KeyUp(Engine.KeyCode.Escape);
+        h.Frames(1);
+        Assert.False(HudDriver.Shown(h, "Leave match"));
+        Assert.True(HudDriver.Shown(h, "Pause menu"));
+        HudDriver.Click(h, "Game mode");
+        HudDriver.Click(h, "Confirm new game");
         Assert.False(HudDriver.Shown(h, "Pause menu"));
         Assert.True(HudDriver.Shown(h, "Choose opponent"));
         HudDriver.Click(h, "Back to home");
@@ -173,6 +187,11 @@ public class HudScreenTests
         Assert.True(HudDriver.Shown(h, "Pause menu"));
 
         HudDriver.Click(h, "Game mode");
+        Assert.True(HudDriver.Shown(h, "Leave match"));
+        Escape(); // the leave question answers "stay"
+        Assert.True(HudDriver.Shown(h, "Pause menu"));
+        HudDriver.Click(h, "Game mode");
+        HudDriver.Click(h, "Confirm new game");
         Escape(); // the game choice is left by its own button
         Assert.True(HudDriver.Shown(h, "Choose opponent"));
         HudDriver.Click(h, "Back to home");
