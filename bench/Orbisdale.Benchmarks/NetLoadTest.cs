@@ -19,14 +19,19 @@ public static class NetLoadTest
     /// <summary>The load against a server in this process: the memory figures then count server and clients together.</summary>
     public static Result Run(TimeSpan measured, TextWriter output)
     {
-        using var server = new MatchWireServer();
+        // Every load client comes from 127.0.0.1: one address may hold all the connections and matches.
+        using var server = new MatchWireServer(new MatchWireServerOptions
+        {
+            MaxConnectionsPerAddress = MatchWireServer.MaxConnections, MaxMatchesPerAddress = MatchWireServer.MaxMatches,
+        });
         server.Start(IPAddress.Loopback, 0);
         var result = Run("127.0.0.1", server.Port, measured, output);
         output.WriteLine("Net load (server and clients in one process): " + ProcessMemory.Describe());
         return result;
     }
 
-    /// <summary>The load against a server listening at <paramref name="address"/>:<paramref name="port"/>, which needs room for 64 new matches.</summary>
+    /// <summary>The load against a server listening at <paramref name="address"/>:<paramref name="port"/>, which needs room for 64 new
+    /// matches and 128 connections from this machine's address.</summary>
     public static Result Run(string address, int port, TimeSpan measured, TextWriter output, Action? loaded = null)
     {
         var clients = new List<MatchWireClient>();

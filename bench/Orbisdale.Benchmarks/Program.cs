@@ -8,7 +8,8 @@ public static class Program
     /// BenchmarkDotNet by default. Measurements that need a window on one thread run by name:
     /// <c>window-fps [seconds] [width] [height] [shadow map] [msaa 1|0]</c> (the engine's forty-object scene) and
     /// <c>game-fps [seconds] [width] [height] [shadows 1|0]</c> (the game, the computer playing both seats);
-    /// <c>net-load [seconds] [port [pid]]</c> (the server load against a dedicated server process).
+    /// <c>net-load [seconds] [port [pid]]</c> (the server load against a dedicated server process);
+    /// <c>net-attack [seconds] [sockets]</c> (a normal client's latency while slow sockets flood the server).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -16,8 +17,12 @@ public static class Program
             return EngineWindowFrameRate.Run(args[1..]);
         if (args.Length > 0 && args[0] == "game-fps")
             return GameFrameRate.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "game-idle")
+            return GameIdle.Run(args[1..]);
         if (args.Length > 0 && args[0] == "net-load")
             return NetLoadExternal.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "net-attack")
+            return NetAttack.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -9,41 +9,69 @@ using Orbisdale.Physics;
 // Two clients play one Classic rack against each other on a running match server,
 // each choosing its shots with the computer opponent's planner.
 //   usage: Orbisdale.ExampleClient [host] [port]    (defaults 127.0.0.1 and $ORBISDALE_PORT or 7777)
-string host = args.Length > 0 ? args[0] : "127.0.0.1";
-string portText = args.Length > 1 ? args[1] : Environment.GetEnvironmentVariable("ORBISDALE_PORT") ?? "7777";
-if (args.Length > 2 || !int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+//          Orbisdale.ExampleClient tls://host:port  (TLS; also with ORBISDALE_TLS=1; ORBISDALE_TLS_PIN pins the certificate)
+const string Usage = "usage: Orbisdale.ExampleClient [host] [port] | [tls://]host:port   (port 1..65535; defaults 127.0.0.1 7777)";
+string host;
+int port;
+bool addressTls = false;
+if (args.Length == 1 && MatchServerAddress.TryParse(args[0], out var address))
+    (host, port, addressTls) = address;
+else
 {
-    Console.Error.WriteLine("usage: Orbisdale.ExampleClient [host] [port]   (port 1..65535; defaults 127.0.0.1 7777)");
+    host = args.Length > 0 ? args[0] : "127.0.0.1";
+    string portText = args.Length > 1 ? args[1] : Environment.GetEnvironmentVariable("ORBISDALE_PORT") ?? "7777";
+    if (args.Length > 2 || host.Contains("://") || !int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+    {
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}
+if (Environment.GetEnvironmentVariable(MatchWireTls.PinVariable) is { Length: > 0 } pinText && !MatchWireTls.TryParsePin(pinText, out _))
+{
+    Console.Error.WriteLine($"Invalid {MatchWireTls.PinVariable}: the SHA-256 fingerprint of the server certificate, 64 hex digits");
     return 2;
 }
+var tls = MatchWireTls.FromSettings(addressTls, Environment.GetEnvironmentVariable, out _);
+string where = new MatchServerAddress(host, port, tls != null).ToString();
 
 try
 {
-    return PlayOneRack(host, port);
+    return PlayOneRack(host, port, tls);
+}
+catch (MatchWireTlsException e)
+{
+    Console.Error.WriteLine($"No TLS session with {where}: {e.Message}");
+    if (e.Failure == MatchWireTlsFailure.Handshake)
+        Console.Error.WriteLine("  Is it a TLS server? A server without a certificate speaks in the clear: drop tls:// and ORBISDALE_TLS.");
+    else
+        Console.Error.WriteLine($"  For a self-signed server, set {MatchWireTls.PinVariable} to its fingerprint (openssl x509 -noout -fingerprint -sha256 -in cert.pem).");
+    return 1;
 }
 catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.HostNotFound
                                     or SocketError.TryAgain or SocketError.NoData)
 {
-    Console.Error.WriteLine($"No match server at {host}:{port} ({e.Message}). Start one first:");
+    Console.Error.WriteLine($"No match server at {where} ({e.Message}). Start one first:");
     Console.Error.WriteLine("  dotnet run -c Release --project src/Orbisdale -- -orbisdale-server");
     return 1;
 }
 catch (Exception e) when (e is IOException or SocketException)
 {
-    Console.Error.WriteLine($"Lost the match server at {host}:{port}: {e.Message}");
+    Console.Error.WriteLine($"Lost the match server at {where}: {e.Message}");
     return 1;
 }
 
-static int PlayOneRack(string host, int port)
+static int PlayOneRack(string host, int port, MatchWireTls? tls)
 {
-    using var first = new MatchWireClient(host, port);
+    using var first = new MatchWireClient(host, port, tls);
+    if (first.Encrypted)
+        Console.WriteLine(tls!.Pin is null ? "TLS: the server's certificate is trusted" : "TLS: the server's certificate matches the pin");
     var created = first.CreateMatch();
     if (created.status != "ok")
     {
         Console.Error.WriteLine($"create refused: {created.status} {created.message}");
         return 1;
     }
-    using var second = new MatchWireClient(host, port);
+    using var second = new MatchWireClient(host, port, tls);
     var joined = second.JoinMatch(created.joinCode);
     if (joined.status != "ok")
     {

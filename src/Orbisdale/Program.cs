@@ -10,6 +10,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (ServerProbe.IsProbe(args))
+            return ServerProbe.Run(Environment.GetEnvironmentVariable, Console.Out);
         var commandLine = new[] { Environment.ProcessPath ?? "Orbisdale" }.Concat(args).ToArray();
         bool server = OrbisdaleGame.IsServerProcess(args);
         CoreLog.Sink = ForwardCoreLog;
@@ -33,7 +35,7 @@ public static class Program
                 Console.Error.WriteLine(OnlineArguments.Usage);
                 return 2;
             }
-            backend = new RaylibBackend(new RaylibWindowOptions { Title = "Orbisdale" });
+            backend = new RaylibBackend(new RaylibWindowOptions { Title = "Orbisdale", RememberPlacement = true });
         }
 
         using var host = CreateHost(backend, commandLine);

@@ -196,6 +196,52 @@ public sealed class OnlineMatchTests
     }
 
     [Fact]
+    public void Over_TLS_with_a_pinned_self_signed_certificate_the_rack_is_played_and_a_refused_certificate_says_why()
+    {
+        using var files = new ServerCertificateFiles();
+        using var certificate = files.Load();
+        using var server = new MatchWireServer(new MatchWireServerOptions { Certificate = certificate },
+            new MatchWireServerTimings(StepsPerSecond: 1000), null);
+        server.Start(IPAddress.Loopback, 0);
+
+        GameHarness TlsPlayer(string? pin)
+        {
+            var h = new GameHarness();
+            h.Game.OnlineLinkOptions = QuickRetry;
+            h.Game.OnlineEnvironment = name => name == MatchWireTls.PinVariable ? pin : null;
+            Assert.True(h.Game.UiSetOnlineAddress("tls://127.0.0.1:" + server.Port));
+            Assert.Equal("tls://127.0.0.1:" + server.Port, h.Game.UiOnlineAddress);
+            return h;
+        }
+
+        using var a = TlsPlayer(files.OpensslPin);
+        using var b = TlsPlayer(files.Pin.ToLowerInvariant());
+        Pair(a, b);
+        int shots = PlayRack(a, b);
+        Assert.True(a.Game.UiFinished && b.Game.UiFinished, "shots: " + shots);
+        Assert.Equal(a.Game.Rules.Winner, b.Game.Rules.Winner);
+        Assert.Equal(0, a.Game.OnlineDisagreements + b.Game.OnlineDisagreements);
+
+        // Another certificate's pin, and no pin at all for a self-signed one: a failure that says which, not a reconnect.
+        using var otherFiles = new ServerCertificateFiles();
+        foreach (var (pin, message) in new[]
+                 {
+                     (otherFiles.Pin, "Сертификат сервера не совпадает с закреплённым отпечатком"),
+                     ((string?)null, "Сертификат сервера не заслуживает доверия"),
+                 })
+        {
+            using var c = TlsPlayer(pin);
+            c.Game.UiOnlineCreate(null);
+            Until(() => c.Game.UiOnlineState != OnlineState.Connecting, "the certificate is refused", 10, c);
+            Assert.Equal(OnlineState.Failed, c.Game.UiOnlineState);
+            Assert.Equal(message, c.Game.UiOnlineMessage);
+            c.Frames(5);
+            Assert.Equal(OnlineState.Failed, c.Game.UiOnlineState);
+        }
+        Assert.Equal(1, server.MatchCount);
+    }
+
+    [Fact]
     public void After_a_scratch_and_a_time_out_ball_in_hand_is_taken_at_the_proposed_spot_and_play_goes_on()
     {
         using var server = FastServer();
@@ -267,15 +313,16 @@ public sealed class OnlineMatchTests
         Until(() => c.Game.UiOnlineState == OnlineState.Failed, "a third player is refused", 10, a, b, c);
         Assert.Equal("Оба места заняты", c.Game.UiOnlineMessage);
 
-        // a full server
-        var fillers = new List<MatchWireClient>();
+        // a full server, filled from addresses of their own, as many matches each as one address may create
+        var fillers = new List<RawConnection>();
         try
         {
             while (server.MatchCount < MatchWireServer.MaxMatches)
             {
-                var filler = new MatchWireClient("127.0.0.1", server.Port);
+                var filler = new RawConnection(server.Port, 5000, new IPAddress([127, 0, 1, (byte)(1 + fillers.Count)]));
                 fillers.Add(filler);
-                Assert.Equal("ok", filler.CreateMatch().status);
+                for (int i = 0; i < server.Options.MaxMatchesPerAddress && server.MatchCount < MatchWireServer.MaxMatches; i++)
+                    Assert.Equal("ok", filler.Exchange("{\"type\":\"create\"}").status);
             }
             c.Game.UiOnlineCreate(null);
             Until(() => c.Game.UiOnlineState == OnlineState.Failed, "a full server refuses", 10, a, b, c);
@@ -306,6 +353,8 @@ public sealed class OnlineMatchTests
         using var b = new GameHarness();
         foreach (var h in new[] { a, b })
             Assert.True(h.Game.UiSetOnlineAddress("localhost:" + port));
+        // ORBISDALE_TLS on the host does not reach its own server, which speaks in the clear on loopback
+        a.Game.OnlineEnvironment = name => name == MatchWireTls.TlsVariable ? "1" : null;
 
         // the port is taken: the game says so, and Retry tries the server again
         var squatter = new System.Net.Sockets.TcpListener(IPAddress.Loopback, port);
@@ -398,6 +447,8 @@ public sealed class OnlineMatchTests
     [Theory]
     [InlineData(new string[0], true)]
     [InlineData(new[] { "--server", "example.org:7777" }, true)]
+    [InlineData(new[] { "--server", "tls://example.org:7443", "--join", "abc123" }, true)]
+    [InlineData(new[] { "--server", "tls://example.org" }, false)]
     [InlineData(new[] { "--server", "[::1]:7777", "--join", "abc123" }, true)]
     [InlineData(new[] { "--join", "abc123" }, true)]
     [InlineData(new[] { "--server" }, false)]

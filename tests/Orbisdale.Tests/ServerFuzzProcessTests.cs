@@ -15,8 +15,10 @@ public class ServerFuzzProcessTests
             HostileWireTraffic.AssertServesAMatch(port);
             server.Signal(ExecutableProcess.SigInt);
             Assert.Equal(0, server.WaitForExit(10000));
-            // One information line when it starts and one when it stops; nothing else, whatever it was sent.
-            var lines = server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            // One information line when it starts and one when it stops; nothing else, whatever it was sent, but the
+            // counts of connections refused at the limit.
+            var lines = server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(l => !l.Contains("[warning] Refused ", StringComparison.Ordinal)).ToArray();
             Assert.True(lines.Length == 2
                         && lines[0].EndsWith("[info] Orbisdale dedicated match server listening on 127.0.0.1:" + port)
                         && lines[1].EndsWith("[info] Orbisdale dedicated match server stopped"),

@@ -1,7 +1,11 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Orbisdale.Net;
 
 namespace Orbisdale.Tests;
 
@@ -23,6 +27,12 @@ sealed class ExecutableProcess : IDisposable
     /// <summary>Starts the executable; <paramref name="display"/> keeps this process's DISPLAY for it, otherwise it has none.
     /// <paramref name="prepare"/> fills the data folder before the start.</summary>
     public ExecutableProcess(IReadOnlyDictionary<string, string?> environment, bool display, Action<string>? prepare, params string[] args)
+        : this("Orbisdale.dll", environment, display, prepare, args)
+    {
+    }
+
+    /// <summary>Another program of the build (the example client), by the path of its dll.</summary>
+    public ExecutableProcess(string dll, IReadOnlyDictionary<string, string?> environment, bool display, Action<string>? prepare, params string[] args)
     {
         Directory.CreateDirectory(DataPath);
         prepare?.Invoke(DataPath);
@@ -36,7 +46,7 @@ sealed class ExecutableProcess : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Orbisdale.dll"));
+        info.ArgumentList.Add(Path.IsPathRooted(dll) ? dll : Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.Environment["XDG_DATA_HOME"] = Path.Combine(root, "data");
@@ -45,8 +55,9 @@ sealed class ExecutableProcess : IDisposable
         if (!display)
             info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
-        info.Environment.Remove("ORBISDALE_BIND");
-        info.Environment.Remove("ORBISDALE_PORT");
+        // Nothing of the caller's own server or TLS settings leaks into the child.
+        foreach (var name in info.Environment.Keys.Where(k => k.StartsWith("ORBISDALE_", StringComparison.Ordinal)).ToArray())
+            info.Environment.Remove(name);
         foreach (var (k, v) in environment)
             info.Environment[k] = v;
         Process = Process.Start(info)!;
@@ -149,20 +160,139 @@ public class ServerProcessTests
     }
 
     [Theory]
-    [InlineData("ORBISDALE_PORT", "0", 2)]
-    [InlineData("ORBISDALE_PORT", "65536", 2)]
-    [InlineData("ORBISDALE_PORT", "seven", 2)]
-    [InlineData("ORBISDALE_PORT", "", 2)]
-    [InlineData("ORBISDALE_BIND", "localhost", 2)]
-    [InlineData("ORBISDALE_BIND", "0.0.0.0", 3)]
-    public void Bad_configuration_ends_the_process_with_its_exit_code(string variable, string value, int exitCode)
+    [InlineData("ORBISDALE_PORT", "0", 2, "Invalid ORBISDALE_BIND or ORBISDALE_PORT")]
+    [InlineData("ORBISDALE_PORT", "65536", 2, "Invalid ORBISDALE_BIND or ORBISDALE_PORT")]
+    [InlineData("ORBISDALE_PORT", "seven", 2, "Invalid ORBISDALE_BIND or ORBISDALE_PORT")]
+    [InlineData("ORBISDALE_PORT", "", 2, "Invalid ORBISDALE_BIND or ORBISDALE_PORT")]
+    [InlineData("ORBISDALE_BIND", "localhost", 2, "Invalid ORBISDALE_BIND or ORBISDALE_PORT")]
+    [InlineData("ORBISDALE_BIND", "0.0.0.0", 3, "Unencrypted test transport must bind to loopback (set ORBISDALE_TLS_CERT and ORBISDALE_TLS_KEY")]
+    [InlineData("ORBISDALE_MAX_PER_ADDRESS", "0", 2, "Invalid ORBISDALE_MAX_PER_ADDRESS")]
+    [InlineData("ORBISDALE_MAX_MATCHES", "-3", 2, "Invalid ORBISDALE_MAX_MATCHES")]
+    [InlineData("ORBISDALE_MAX_MATCHES", "many", 2, "Invalid ORBISDALE_MAX_MATCHES")]
+    [InlineData("ORBISDALE_METRICS", "metrics.local:9464", 2, "Invalid ORBISDALE_METRICS")]
+    [InlineData("ORBISDALE_METRICS", "127.0.0.1", 2, "Invalid ORBISDALE_METRICS")]
+    [InlineData("ORBISDALE_TLS_CERT", "/nonexistent/cert.pem", 2, "Invalid ORBISDALE_TLS_CERT or ORBISDALE_TLS_KEY: set both")]
+    public void Bad_configuration_ends_the_process_with_its_exit_code(string variable, string value, int exitCode, string message)
     {
         var env = new Dictionary<string, string?> { [variable] = value };
-        if (variable == "ORBISDALE_BIND")
+        if (variable != "ORBISDALE_PORT")
             env["ORBISDALE_PORT"] = StartupTests.FreePort().ToString();
         using var server = Server(env);
         Assert.Equal(exitCode, server.WaitForExit(20000));
-        Assert.Contains(exitCode == 2 ? "Invalid ORBISDALE_BIND or ORBISDALE_PORT" : "loopback", server.Output);
+        Assert.Contains(message, server.Output);
+        Assert.DoesNotContain("listening on", server.Output);
+    }
+
+    [Fact]
+    public void Certificate_files_that_do_not_load_end_the_process_with_2_and_a_line_that_says_so()
+    {
+        using var tls = new ServerCertificateFiles();
+        using var other = new ServerCertificateFiles();
+        foreach (var (cert, key) in new[] { (tls.CertificatePath, "/nonexistent/key.pem"), (tls.CertificatePath, other.KeyPath), (tls.KeyPath, tls.CertificatePath) })
+        {
+            using var server = Server(new Dictionary<string, string?>
+            {
+                ["ORBISDALE_PORT"] = StartupTests.FreePort().ToString(),
+                ["ORBISDALE_TLS_CERT"] = cert,
+                ["ORBISDALE_TLS_KEY"] = key,
+            });
+            Assert.Equal(2, server.WaitForExit(20000));
+            Assert.Contains("[error] Invalid ORBISDALE_TLS_CERT or ORBISDALE_TLS_KEY: ", server.Output);
+            Assert.DoesNotContain("[exception]", server.Output);
+            Assert.DoesNotContain("   at ", server.Output);
+        }
+    }
+
+    [Fact]
+    public void With_a_certificate_the_server_on_every_address_serves_the_example_client_over_TLS_and_the_probe_finds_it()
+    {
+        using var tls = new ServerCertificateFiles();
+        int port = StartupTests.FreePort();
+        var serverEnvironment = new Dictionary<string, string?>
+        {
+            ["ORBISDALE_BIND"] = "0.0.0.0",
+            ["ORBISDALE_PORT"] = port.ToString(),
+            ["ORBISDALE_TLS_CERT"] = tls.CertificatePath,
+            ["ORBISDALE_TLS_KEY"] = tls.KeyPath,
+        };
+        using var server = Server(serverEnvironment);
+        Assert.True(server.WaitForOutput("Orbisdale dedicated match server listening on 0.0.0.0:" + port + " (TLS)", 20000), server.Output);
+
+        // The example client, pinned to the self-signed certificate, plays its first shots.
+        using (var client = new ExecutableProcess(ExampleClientDll(), new Dictionary<string, string?> { ["ORBISDALE_TLS_PIN"] = tls.OpensslPin },
+                   display: false, prepare: null, "tls://127.0.0.1:" + port))
+        {
+            Assert.True(client.WaitForOutput("shot 1 by seat 0 (the break)", 30000), client.Output);
+            Assert.Contains("TLS: the server's certificate matches the pin", client.Output);
+        }
+        // Without the pin the self-signed certificate is refused, and said so.
+        using (var untrusted = new ExecutableProcess(ExampleClientDll(), new Dictionary<string, string?>(), display: false, prepare: null,
+                   "tls://127.0.0.1:" + port))
+        {
+            Assert.Equal(1, untrusted.WaitForExit(20000));
+            Assert.Contains("Server certificate is not trusted", untrusted.Output);
+        }
+
+        // The probe uses the server's own variables, as a container's health check does.
+        using (var probe = new ExecutableProcess(serverEnvironment, display: false, prepare: null, ServerProbe.Flag))
+            Assert.Equal(0, probe.WaitForExit(20000));
+        // A probe in the clear against the TLS port gets no answer.
+        using (var clear = new ExecutableProcess(new Dictionary<string, string?> { ["ORBISDALE_PORT"] = port.ToString() }, display: false, prepare: null, ServerProbe.Flag))
+            Assert.Equal(1, clear.WaitForExit(20000));
+
+        server.Signal(ExecutableProcess.SigTerm);
+        Assert.Equal(0, server.WaitForExit(10000));
+        Assert.DoesNotContain("[exception]", server.Output);
+    }
+
+    [Fact]
+    public void The_probe_exits_0_against_a_running_server_and_1_with_none()
+    {
+        int port = StartupTests.FreePort();
+        var environment = new Dictionary<string, string?> { ["ORBISDALE_PORT"] = port.ToString() };
+        using (var nobody = new ExecutableProcess(environment, display: false, prepare: null, ServerProbe.Flag))
+        {
+            Assert.Equal(1, nobody.WaitForExit(20000));
+            Assert.Contains("probe: no answer from 127.0.0.1:" + port, nobody.Output);
+        }
+        using var server = Server(environment);
+        Assert.True(server.WaitForOutput("listening on 127.0.0.1:" + port, 20000), server.Output);
+        using (var probe = new ExecutableProcess(environment, display: false, prepare: null, ServerProbe.Flag))
+        {
+            Assert.Equal(0, probe.WaitForExit(20000));
+            Assert.Contains("probe: healthy, 127.0.0.1:" + port, probe.Output);
+        }
+    }
+
+    [Fact]
+    public void With_ORBISDALE_METRICS_the_server_says_where_its_metrics_are_and_serves_them_there()
+    {
+        int port = StartupTests.FreePort(), metricsPort = StartupTests.FreePort();
+        using var server = Server(new Dictionary<string, string?>
+        {
+            ["ORBISDALE_PORT"] = port.ToString(),
+            ["ORBISDALE_METRICS"] = "127.0.0.1:" + metricsPort,
+        });
+        Assert.True(server.WaitForOutput("listening on 127.0.0.1:" + port, 20000), server.Output);
+        Assert.Contains("Metrics on http://127.0.0.1:" + metricsPort + "/metrics", server.Output);
+        using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var text = http.GetStringAsync("http://127.0.0.1:" + metricsPort + "/metrics").GetAwaiter().GetResult();
+        Assert.Contains("orbisdale_", text);
+        server.Signal(ExecutableProcess.SigTerm);
+        Assert.Equal(0, server.WaitForExit(10000));
+    }
+
+    /// <summary>The example client of this build, beside the test's own output in the same configuration.</summary>
+    static string ExampleClientDll()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        // tests/Orbisdale.Tests/bin/<configuration>/<framework>/ → the repository root
+        var framework = dir.Name;
+        var configuration = dir.Parent!.Name;
+        var root = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(root, "examples", "Orbisdale.ExampleClient", "bin", configuration, framework, "Orbisdale.ExampleClient.dll");
+        Assert.True(File.Exists(dll), "build the solution first: " + dll + " is missing");
+        return dll;
     }
 
     [Fact]
@@ -171,5 +301,39 @@ public class ServerProcessTests
         using var game = new ExecutableProcess(new Dictionary<string, string?>(), display: false, prepare: null, "-Orbisdale-server");
         Assert.Equal(1, game.WaitForExit(20000));
         Assert.Contains("needs a display", game.Output);
+    }
+}
+
+/// <summary>A self-signed ECDSA P-256 certificate for 127.0.0.1 and localhost, in PEM files as an operator keeps them.</summary>
+sealed class ServerCertificateFiles : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "orbisdale-certs-" + Guid.NewGuid().ToString("N"));
+
+    public ServerCertificateFiles()
+    {
+        Directory.CreateDirectory(folder);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        names.AddDnsName("localhost");
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        File.WriteAllText(CertificatePath, made.ExportCertificatePem());
+        File.WriteAllText(KeyPath, key.ExportPkcs8PrivateKeyPem());
+        Pin = MatchWireTls.Fingerprint(made);
+    }
+
+    public string CertificatePath => Path.Combine(folder, "cert.pem");
+    public string KeyPath => Path.Combine(folder, "key.pem");
+    public string Pin { get; }
+    /// <summary>The fingerprint as openssl prints it, bytes split by colons.</summary>
+    public string OpensslPin => string.Join(":", Enumerable.Range(0, Pin.Length / 2).Select(i => Pin.Substring(i * 2, 2)));
+
+    public X509Certificate2 Load() => MatchWireTls.LoadServerCertificate(CertificatePath, KeyPath);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

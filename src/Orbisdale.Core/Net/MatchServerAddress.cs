@@ -4,19 +4,28 @@ using Orbisdale.Storage;
 
 namespace Orbisdale.Net;
 
-/// <summary>A match server's address as a player types it: host:port, an IPv6 host in brackets.</summary>
-public readonly record struct MatchServerAddress(string Host, int Port)
+/// <summary>
+/// A match server's address as a player types it: host:port in the clear, tls://host:port over TLS, an IPv6 host in
+/// brackets.
+/// </summary>
+public readonly record struct MatchServerAddress(string Host, int Port, bool Tls = false)
 {
     public const string FileName = "server-address.txt";
+    public const string TlsScheme = "tls://";
     public static readonly MatchServerAddress Default = new("127.0.0.1", 7777);
     const int MaxFileBytes = 1024;
 
-    /// <summary>Reads host:port; false for anything else (no host, a host with spaces, a port outside 1..65535).</summary>
+    /// <summary>Reads [tls://]host:port; false for anything else (no host, a host with spaces, a port outside 1..65535).</summary>
     public static bool TryParse(string? text, out MatchServerAddress address)
     {
         address = default;
         text = text?.Trim();
         if (string.IsNullOrEmpty(text) || text.Length > 300)
+            return false;
+        bool tls = text.StartsWith(TlsScheme, StringComparison.OrdinalIgnoreCase);
+        if (tls)
+            text = text[TlsScheme.Length..];
+        if (text.Length == 0)
             return false;
         string host, port;
         if (text[0] == '[')
@@ -41,12 +50,12 @@ public readonly record struct MatchServerAddress(string Host, int Port)
         if (port.Length is 0 or > 5 || !port.All(char.IsAsciiDigit)
             || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number is < 1 or > 65535)
             return false;
-        address = new MatchServerAddress(host, number);
+        address = new MatchServerAddress(host, number, tls);
         return true;
     }
 
-    public override string ToString() =>
-        (Host.Contains(':') ? "[" + Host + "]" : Host) + ":" + Port.ToString(CultureInfo.InvariantCulture);
+    public override string ToString() => (Tls ? TlsScheme : "")
+        + (Host.Contains(':') ? "[" + Host + "]" : Host) + ":" + Port.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The address kept in <paramref name="folder"/>, or none when there is none or it does not read as one.</summary>
     public static MatchServerAddress? Load(string folder)

@@ -16,22 +16,33 @@ public sealed class MatchWireClient : IDisposable
     internal const string UnsupportedResponse = "Unsupported server response";
 
     readonly TcpClient tcp;
-    readonly NetworkStream stream;
+    // The connection's stream, or the TLS session over it.
+    readonly Stream stream;
     readonly BufferedStream reader;
     readonly ArrayBufferWriter<byte> output = new(1024);
     readonly Utf8JsonWriter json;
 
+    /// <summary>A connection in the clear.</summary>
     public MatchWireClient(string host, int port) : this(host, port, TimeoutMilliseconds)
     {
     }
 
-    internal MatchWireClient(string host, int port, int timeoutMilliseconds) : this(host, port, timeoutMilliseconds, null)
+    /// <summary>A TLS connection checked as <paramref name="tls"/> says; in the clear when it is null.</summary>
+    /// <exception cref="MatchWireTlsException">The server's certificate was refused, or the handshake failed.</exception>
+    public MatchWireClient(string host, int port, MatchWireTls? tls) : this(host, port, TimeoutMilliseconds, null, tls)
     {
     }
 
-    /// <summary>With <paramref name="connectCancel"/>, the connect too gives up after the time-out, or when the token is cancelled.</summary>
-    internal MatchWireClient(string host, int port, int timeoutMilliseconds, CancellationToken? connectCancel)
+    internal MatchWireClient(string host, int port, int timeoutMilliseconds, MatchWireTls? tls = null)
+        : this(host, port, timeoutMilliseconds, null, tls)
     {
+    }
+
+    /// <summary>With <paramref name="connectCancel"/>, the connect too gives up after the time-out, or when the token is cancelled.
+    /// The TLS handshake, if any, is bounded by the receive time-out of each of its reads.</summary>
+    internal MatchWireClient(string host, int port, int timeoutMilliseconds, CancellationToken? connectCancel, MatchWireTls? tls = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
         tcp = new TcpClient();
         try
         {
@@ -42,16 +53,20 @@ public sealed class MatchWireClient : IDisposable
             tcp.NoDelay = true;
             tcp.SendTimeout = timeoutMilliseconds;
             tcp.ReceiveTimeout = timeoutMilliseconds;
-            stream = tcp.GetStream();
+            stream = tls is null ? tcp.GetStream() : tls.Authenticate(tcp.GetStream(), host);
         }
         catch
         {
             tcp.Dispose();
             throw;
         }
+        Encrypted = tls is not null;
         reader = new BufferedStream(stream, 8192);
         json = new Utf8JsonWriter(output);
     }
+
+    /// <summary>Whether the connection speaks TLS.</summary>
+    public bool Encrypted { get; }
 
     /// <summary>The connection's socket, for closing it from another thread.</summary>
     internal Socket Socket => tcp.Client;
@@ -121,6 +136,7 @@ public sealed class MatchWireClient : IDisposable
     public void Dispose()
     {
         reader.Dispose();
+        stream.Dispose();
         tcp.Dispose();
         json.Dispose();
     }

@@ -14,6 +14,8 @@ public sealed record MatchWireLinkOptions
     public TimeSpan ReconnectWindow { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Limit of a connect, a send and a receive.</summary>
     public int TimeoutMilliseconds { get; init; } = MatchWireClient.TimeoutMilliseconds;
+    /// <summary>How the connections speak TLS and check the server; null for the clear.</summary>
+    public MatchWireTls? Tls { get; init; }
 
     public static MatchWireLinkOptions Default { get; } = new();
 }
@@ -23,7 +25,8 @@ public enum MatchWireLinkEventKind
     /// <summary>The create, join or resume that started the link succeeded; the answer carries the seat.</summary>
     Connected,
     /// <summary>The server said no to the start or to taking the seat back; Detail is its status word ("version" also when
-    /// its answer was of another protocol version). The link has ended.</summary>
+    /// its answer was of another protocol version; <see cref="MatchWireTls.UntrustedStatus"/> or
+    /// <see cref="MatchWireTls.PinMismatchStatus"/> when its certificate was refused, at any connect). The link has ended.</summary>
     Refused,
     /// <summary>The server could not be reached to start; Detail says why. The link has ended.</summary>
     Unreachable,
@@ -249,7 +252,10 @@ public sealed class MatchWireLink : IDisposable
             if (IsStopped)
                 return null;
             // A server that answers in another version of the protocol was reached, and is no use: a refusal.
-            if (e is InvalidDataException && e.Message == MatchWireClient.UnsupportedResponse)
+            // So is one whose certificate is refused.
+            if (CertificateRefusal(e) is { } refusal)
+                Post(MatchWireLinkEventKind.Refused, null, refusal);
+            else if (e is InvalidDataException && e.Message == MatchWireClient.UnsupportedResponse)
                 Post(MatchWireLinkEventKind.Refused, null, "version");
             else
                 Post(MatchWireLinkEventKind.Unreachable, null, e.Message);
@@ -345,6 +351,12 @@ public sealed class MatchWireLink : IDisposable
             catch (Exception e) when (IsTransportFault(e))
             {
                 DropClient();
+                // Another certificate than the one trusted: trying again cannot help, and must not be done quietly.
+                if (CertificateRefusal(e) is { } refusal && !IsStopped)
+                {
+                    Post(MatchWireLinkEventKind.Refused, null, refusal);
+                    return false;
+                }
             }
             if (answer is not null)
             {
@@ -387,7 +399,7 @@ public sealed class MatchWireLink : IDisposable
 
     MatchWireClient Connect()
     {
-        var c = new MatchWireClient(host, port, options.TimeoutMilliseconds, stopping.Token);
+        var c = new MatchWireClient(host, port, options.TimeoutMilliseconds, stopping.Token, options.Tls);
         lock (gate)
         {
             if (stopped)
@@ -478,7 +490,12 @@ public sealed class MatchWireLink : IDisposable
     }
 
     static bool IsTransportFault(Exception e) =>
-        e is IOException or SocketException or ObjectDisposedException or InvalidDataException;
+        e is IOException or SocketException or ObjectDisposedException or InvalidDataException or MatchWireTlsException;
+
+    /// <summary>The status word of a refused certificate; null for any other fault.</summary>
+    static string? CertificateRefusal(Exception e) => e is MatchWireTlsException { CertificateRefused: true } tls
+        ? MatchWireTls.StatusOf(tls.Failure)
+        : null;
 
     static bool IsFinite(MatchCommand c) =>
         float.IsFinite(c.Direction.X) && float.IsFinite(c.Direction.Y) && float.IsFinite(c.Tip.X) && float.IsFinite(c.Tip.Y)

@@ -1,12 +1,18 @@
 using System.Buffers;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 
 namespace Orbisdale.Net;
 
 public sealed partial class MatchWireServer
 {
-    /// <summary>One accepted socket: buffered reads under the idle and frame limits, direct writes.</summary>
+    // Built once from the certificate, at the first handshake.
+    SslStreamCertificateContext? certificateContext;
+
+    /// <summary>One accepted socket: buffered reads under the idle and frame limits, direct writes; over TLS once secured.</summary>
     internal sealed class Connection
     {
         public Connection(Socket socket, MatchWireServerTimings timings)
@@ -14,6 +20,7 @@ public sealed partial class MatchWireServer
             Socket = socket;
             Network = new NetworkStream(socket, ownsSocket: true);
             Reader = new FrameDeadlineStream(socket, Network, timings.IdleMilliseconds, timings.FrameMilliseconds);
+            Transport = Reader.Wire;
             Json = new Utf8JsonWriter(Output);
         }
 
@@ -24,6 +31,39 @@ public sealed partial class MatchWireServer
         public Socket Socket { get; }
         public NetworkStream Network { get; }
         public FrameDeadlineStream Reader { get; }
+        /// <summary>Where answers are written: the socket's stream, or the TLS session.</summary>
+        public Stream Transport { get; private set; }
+        /// <summary>The TLS session, owned by the connection's worker; null in the clear.</summary>
+        public SslStream? Tls { get; private set; }
+
+        /// <summary>Runs the server side of the handshake; it must end within <paramref name="milliseconds"/>.</summary>
+        public void Secure(SslStreamCertificateContext certificate, int milliseconds)
+        {
+            var ssl = new SslStream(Reader.Wire, leaveInnerStreamOpen: true);
+            Reader.Wire.DeadlineIn(milliseconds);
+            try
+            {
+                ssl.AuthenticateAsServer(new SslServerAuthenticationOptions
+                {
+                    ServerCertificateContext = certificate,
+                    EnabledSslProtocols = MatchWireTls.Protocols,
+                    ClientCertificateRequired = false,
+                    CertificateRevocationCheckMode = X509RevocationMode.NoCheck,
+                });
+            }
+            catch
+            {
+                ssl.Dispose();
+                throw;
+            }
+            finally
+            {
+                Reader.Wire.Deadline = long.MaxValue;
+            }
+            Tls = ssl;
+            Reader.Source = ssl;
+            Transport = ssl;
+        }
 
         public void Close()
         {
@@ -38,10 +78,32 @@ public sealed partial class MatchWireServer
         }
     }
 
+    /// <summary>The TLS handshake on the connection's own thread; false (and reported) when it failed or ran out of time.</summary>
+    bool Secure(Connection connection)
+    {
+        var context = LazyInitializer.EnsureInitialized(ref certificateContext,
+            () => SslStreamCertificateContext.Create(options.Certificate!, options.CertificateChain, offline: true));
+        try
+        {
+            connection.Secure(context, timings.FrameMilliseconds);
+            return true;
+        }
+        catch (Exception e) when (e is AuthenticationException or IOException or SocketException or ObjectDisposedException
+                                       or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // A port scan, a client in the clear, or a peer too slow to finish: closed without a word.
+            if (IsRunning)
+                options.Observer?.ConnectionRefused(ConnectionRefusal.Handshake);
+            return false;
+        }
+    }
+
     void ClientLoop(Connection connection)
     {
         try
         {
+            if (Encrypted && !Secure(connection))
+                return;
             while (IsRunning)
             {
                 var frame = MatchWireCodec.ReadFrame(connection.Reader, MatchWireCodec.MaxRequestBytes);
@@ -53,7 +115,7 @@ public sealed partial class MatchWireServer
                     continue;
                 }
 
-                var pending = new Pending(request);
+                var pending = new Pending(request, AddressOf(connection));
                 requests.Enqueue(pending);
                 if (!pending.Done.Wait(timings.RequestWaitMilliseconds, stopping.Token))
                     break;
@@ -62,7 +124,7 @@ public sealed partial class MatchWireServer
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException
-                                       or InvalidDataException or OperationCanceledException)
+                                       or InvalidDataException or OperationCanceledException or AuthenticationException)
         {
             // Over-long, cut-off or unfinished frame, silence past the idle limit, or the server stopping: close without a word.
         }
@@ -73,6 +135,7 @@ public sealed partial class MatchWireServer
         finally
         {
             Drop(connection);
+            connection.Tls?.Dispose();
         }
     }
 
@@ -87,13 +150,16 @@ public sealed partial class MatchWireServer
             // A state that JSON cannot carry (a non-finite number) is a failure of this request, not of the connection.
             MatchWireJson.SerializeInto(connection.Output, connection.Json, Fail("server_error", e.GetType().Name));
         }
-        MatchWireCodec.WriteFrame(connection.Network, connection.Output, MatchWireCodec.MaxResponseBytes);
+        MatchWireCodec.WriteFrame(connection.Transport, connection.Output, MatchWireCodec.MaxResponseBytes);
     }
 
     void Drop(Connection connection)
     {
         connection.Close();
+        bool released;
         lock (clientLock)
-            clients.Remove(connection);
+            released = Release(connection);
+        if (released)
+            ObserveConnection(opened: false);
     }
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Orbisdale.Match;
@@ -8,8 +9,11 @@ public sealed partial class MatchWireServer
 {
     const int TokenLength = 32;
 
-    /// <summary>Answers one request; runner thread only, between steps.</summary>
-    internal MatchWireResponse Handle(MatchWireRequest? request)
+    /// <summary>Answers one request that came from no connection; runner thread only, between steps.</summary>
+    internal MatchWireResponse Handle(MatchWireRequest? request) => Handle(request, null);
+
+    /// <summary>Answers one request sent from <paramref name="from"/>; runner thread only, between steps.</summary>
+    internal MatchWireResponse Handle(MatchWireRequest? request, IPAddress? from)
     {
         if (request is null || request.version != MatchWireProtocol.Version)
             return Fail("version", "Unsupported protocol version");
@@ -17,7 +21,7 @@ public sealed partial class MatchWireServer
         switch (request.type)
         {
             case "create":
-                return Create();
+                return Create(from);
             case "join":
                 return Join(request.joinCode);
         }
@@ -35,6 +39,7 @@ public sealed partial class MatchWireServer
         else
             return Fail("unauthorized", "Invalid seat token");
 
+        room.LastRequest = options.Time.GetTimestamp();
         var match = room.Match;
         switch (request.type)
         {
@@ -74,16 +79,21 @@ public sealed partial class MatchWireServer
         }
     }
 
-    MatchWireResponse Create()
+    MatchWireResponse Create(IPAddress? from)
     {
-        if (host.Count >= MaxMatches)
+        if (host.Count >= options.MaxMatches)
+            return Fail("capacity", "Server is full");
+        if (from is not null && MatchesCreatedBy(from) >= options.MaxMatchesPerAddress)
             return Fail("capacity", "Server is full");
         string id = NewId();
         var room = new Room();
         room.Match = host.Create(id, 0);
         room.JoinCode = NewId();
+        room.Created = room.LastRequest = options.Time.GetTimestamp();
         rooms.Add(id, room);
         joinCodes.Add(room.JoinCode, room);
+        CountCreator(room, from);
+        ObserveMatch(removed: null);
         return new MatchWireResponse
         {
             status = "ok",
@@ -102,6 +112,7 @@ public sealed partial class MatchWireServer
         if (room.Joined)
             return Fail("full", "Both seats are occupied");
         room.Joined = true;
+        room.LastRequest = options.Time.GetTimestamp();
         return new MatchWireResponse
         {
             status = "ok", matchId = room.Match.Id, seat = 1, token = room.Tokens[1], snapshot = room.Match.Snapshot(),

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.Sockets;
 
 namespace Orbisdale.Net;
@@ -26,8 +27,13 @@ public sealed partial class MatchWireServer
             {
                 PassStarted?.Invoke();
 
-                while (l.Pending())
+                // A bounded batch: reconnects arriving faster than that wait in the backlog, not in front of answers.
+                int accepted = 0;
+                while (accepted < MaxAcceptsPerPass && l.Pending())
+                {
                     Accept(l.AcceptSocket());
+                    accepted++;
+                }
 
                 while (requests.TryDequeue(out var pending))
                     Answer(pending);
@@ -40,10 +46,16 @@ public sealed partial class MatchWireServer
                     steps++;
                 }
                 Interlocked.Add(ref stepsTaken, steps);
+                ObserveSteps(steps);
                 if (steps == MaxStepsPerPass && clock.ElapsedTicks - due > BacklogPeriods * period)
                     due = clock.ElapsedTicks + period;
 
-                Thread.Sleep(1);
+                RemoveEndedMatches();
+                LogRefusals();
+
+                // With connections still waiting, the next pass starts at once: answers and steps come between batches.
+                if (accepted < MaxAcceptsPerPass)
+                    Thread.Sleep(1);
             }
             catch (Exception) when (!IsRunning)
             {
@@ -78,43 +90,58 @@ public sealed partial class MatchWireServer
         MatchWireResponse response;
         try
         {
-            response = (HandleOverride ?? Handle)(pending.Request);
+            response = HandleOverride is { } handle ? handle(pending.Request) : Handle(pending.Request, pending.From);
         }
         catch (Exception e)
         {
             response = Fail("server_error", e.GetType().Name);
         }
         pending.Complete(response);
+        ObserveRequest(pending, response);
     }
 
     void Accept(Socket socket)
     {
+        IPAddress address;
         try
         {
-            socket.NoDelay = true;
-            socket.SendTimeout = timings.IdleMilliseconds;
-            socket.ReceiveTimeout = timings.IdleMilliseconds;
+            address = Normalize(((IPEndPoint)socket.RemoteEndPoint!).Address);
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidCastException)
         {
             socket.Dispose();
             return;
         }
 
-        Connection connection;
+        Connection? connection = null;
+        ConnectionRefusal? refusal;
         lock (clientLock)
         {
-            if (clients.Count >= MaxConnections || !IsRunning)
+            if (!IsRunning)
             {
                 socket.Dispose();
                 return;
             }
-            connection = new Connection(socket, timings);
-            clients.Add(connection);
+            refusal = Admission(address);
+            if (refusal is null)
+            {
+                connection = new Connection(socket, timings);
+                Admit(connection, address);
+            }
         }
+        if (connection is null)
+        {
+            // Outside the lock: workers leaving must not wait on a refusal.
+            Refuse(socket, refusal!.Value);
+            return;
+        }
+        ObserveConnection(opened: true);
 
         try
         {
+            socket.NoDelay = true;
+            socket.SendTimeout = timings.IdleMilliseconds;
+            socket.ReceiveTimeout = timings.IdleMilliseconds;
             // A thread of its own: workers block in reads for up to the idle limit and must not starve the pool.
             var worker = new Thread(() => ClientLoop(connection), 256 * 1024)
             {
@@ -122,6 +149,11 @@ public sealed partial class MatchWireServer
                 Name = "Orbisdale match connection",
             };
             worker.Start();
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Reset by the peer before it was served.
+            Drop(connection);
         }
         catch (Exception e)
         {

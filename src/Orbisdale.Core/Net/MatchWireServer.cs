@@ -86,11 +86,11 @@ public sealed partial class MatchWireServer : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (runner is not null)
             throw new InvalidOperationException("Server already started");
-        ArgumentNullException.ThrowIfNull(address);
-        if (!Encrypted && !IPAddress.IsLoopback(address))
+        if (!Encrypted && (address is null || !IPAddress.IsLoopback(address)))
             throw new ArgumentException(
                 "Unencrypted test transport must bind to loopback (set ORBISDALE_TLS_CERT and ORBISDALE_TLS_KEY to serve other addresses over TLS)",
                 nameof(address));
+        ArgumentNullException.ThrowIfNull(address);
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
 
@@ -169,12 +169,24 @@ public sealed partial class MatchWireServer : IDisposable
         public string[] Tokens { get; }
         public byte[][] TokenBytes { get; }
         public bool Joined { get; set; }
+
+        /// <summary>The address that created the match; null when it came from no connection.</summary>
+        public IPAddress? Creator { get; set; }
+        /// <summary>Timestamps of <see cref="MatchWireServerOptions.Time"/>: creation, the last request of a seat, and
+        /// when the runner first saw the match over (null while it is not).</summary>
+        public long Created { get; set; }
+        public long LastRequest { get; set; }
+        public long? Ended { get; set; }
     }
 
     /// <summary>A request in flight between a worker and the runner.</summary>
-    internal sealed class Pending(MatchWireRequest? request)
+    internal sealed class Pending(MatchWireRequest? request, IPAddress? from = null)
     {
         public MatchWireRequest? Request { get; } = request;
+        /// <summary>The remote address of the connection that sent it; null for none.</summary>
+        public IPAddress? From { get; } = from;
+        /// <summary>When it was queued, on the stopwatch.</summary>
+        public long Queued { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
         public MatchWireResponse? Response { get; private set; }
         public ManualResetEventSlim Done { get; } = new(false);
 

@@ -12,6 +12,9 @@ public sealed record MatchWireServerOptions
     /// server may bind any address; without one it stays in the clear and on loopback.</summary>
     public X509Certificate2? Certificate { get; init; }
 
+    /// <summary>Intermediate certificates sent with <see cref="Certificate"/> in every handshake; null for none.</summary>
+    public X509Certificate2Collection? CertificateChain { get; init; }
+
     /// <summary>Matches the server holds at once (finished ones count until they are removed).</summary>
     public int MaxMatches { get; init; } = MatchWireServer.MaxMatches;
 

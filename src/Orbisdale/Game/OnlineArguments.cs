@@ -5,7 +5,7 @@ namespace Orbisdale.Game;
 /// <summary>The game's own command line: an address to preselect and an invitation to join.</summary>
 public sealed record OnlineArguments(MatchServerAddress? Server, string? JoinCode)
 {
-    public const string Usage = "usage: Orbisdale [--server HOST:PORT] [--join CODE]   (or: Orbisdale -orbisdale-server)";
+    public const string Usage = "usage: Orbisdale [--server [tls://]HOST:PORT] [--join CODE]   (or: Orbisdale -orbisdale-server)";
 
     public static readonly OnlineArguments None = new(null, null);
 
@@ -26,7 +26,7 @@ public sealed record OnlineArguments(MatchServerAddress? Server, string? JoinCod
                 case "--server":
                     if (i + 1 >= args.Count || !MatchServerAddress.TryParse(args[i + 1], out var address))
                     {
-                        error = "--server needs HOST:PORT";
+                        error = "--server needs HOST:PORT or tls://HOST:PORT";
                         return false;
                     }
                     server = address;

@@ -14,8 +14,13 @@ public sealed partial class OrbisdaleGame
     internal const string ReconnectingMessage = "Связь потеряна · переподключение…";
     internal const string NotRestoredMessage = "Связь не восстановлена";
     internal const string UnreachablePrefix = "Сервер недоступен: ";
+    internal const string UntrustedCertificateMessage = "Сертификат сервера не заслуживает доверия";
+    internal const string PinMismatchMessage = "Сертификат сервера не совпадает с закреплённым отпечатком";
 
     MatchServerAddress onlineAddress = MatchServerAddress.Default;
+    // the address of the online match being played, whatever the field says meanwhile
+    MatchServerAddress onlineLinkAddress = MatchServerAddress.Default;
+    MatchWireLinkOptions onlineLinkOptions = MatchWireLinkOptions.Default;
     OnlineState onlineState;
     string onlineMessage = "";
     string onlineJoinCode = "";
@@ -25,8 +30,31 @@ public sealed partial class OrbisdaleGame
     string? onlineRetryProfile;
     MatchWireServer? localServer;
 
-    /// <summary>Options of the online driver's link; tests shorten the reconnect times.</summary>
-    internal MatchWireLinkOptions OnlineLinkOptions { get; set; } = MatchWireLinkOptions.Default;
+    /// <summary>
+    /// Options of the online driver's link; tests shorten the reconnect times. Read back, they speak TLS when the match's
+    /// address says tls:// or ORBISDALE_TLS is on, checked with ORBISDALE_TLS_PIN when set (a TLS setting given here wins).
+    /// </summary>
+    internal MatchWireLinkOptions OnlineLinkOptions
+    {
+        get
+        {
+            // The game's own server speaks in the clear on loopback, whatever ORBISDALE_TLS says.
+            if (ToOwnServer(onlineLinkAddress))
+                return onlineLinkOptions with { Tls = null };
+            var tls = MatchWireTls.FromSettings(onlineLinkAddress.Tls, OnlineEnvironment, out var warning);
+            if (warning != null)
+                Log.Warning(warning);
+            return onlineLinkOptions with { Tls = tls == null ? null : onlineLinkOptions.Tls ?? tls };
+        }
+        set => onlineLinkOptions = value;
+    }
+
+    bool ToOwnServer(MatchServerAddress address) =>
+        localServer != null && !address.Tls && address.Port == localServer.Port
+        && IPAddress.TryParse(address.Host, out var host) && IPAddress.IsLoopback(host);
+
+    /// <summary>Where ORBISDALE_TLS and ORBISDALE_TLS_PIN are read from; tests swap it.</summary>
+    internal Func<string, string?> OnlineEnvironment { get; set; } = Environment.GetEnvironmentVariable;
 
     public string UiOnlineAddress => onlineAddress.ToString();
     public OnlineState UiOnlineState => onlineState;
@@ -47,7 +75,7 @@ public sealed partial class OrbisdaleGame
             if (MatchServerAddress.TryParse(variable, out var fromEnvironment))
                 onlineAddress = fromEnvironment;
             else
-                Log.Warning(ServerAddressVariable + " is not HOST:PORT; it is ignored: " + variable);
+                Log.Warning(ServerAddressVariable + " is not HOST:PORT or tls://HOST:PORT; it is ignored: " + variable);
         }
         var args = Engine.Services.Application.CommandLineArgs;
         if (!OnlineArguments.TryParse(args.Skip(1).ToArray(), out var online, out _))
@@ -150,7 +178,8 @@ public sealed partial class OrbisdaleGame
         }
         localServer = server;
         Log.Info("Match server started in the game on 127.0.0.1:" + server.Port);
-        if (!IPAddress.TryParse(onlineAddress.Host, out var host) || !IPAddress.IsLoopback(host))
+        // The server in the game speaks in the clear, on loopback.
+        if (onlineAddress.Tls || !IPAddress.TryParse(onlineAddress.Host, out var host) || !IPAddress.IsLoopback(host))
             UiSetOnlineAddress(new MatchServerAddress("127.0.0.1", server.Port).ToString());
         if (retrying && onlineState == OnlineState.Failed)
         {
@@ -178,6 +207,7 @@ public sealed partial class OrbisdaleGame
         rotationSnapshot = null;
         rotationHintRemaining = 0f;
         localHandoffPending = false;
+        onlineLinkAddress = onlineAddress;
         driver = new OnlineDriver(this, onlineAddress, own, joinCode);
         NewRack(true);
     }

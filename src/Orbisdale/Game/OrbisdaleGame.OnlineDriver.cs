@@ -319,6 +319,8 @@ public sealed partial class OrbisdaleGame
             "capacity" => "Сервер заполнен",
             "version" => "Версия сервера не подходит",
             "stopped" => "Сервер остановлен",
+            MatchWireTls.UntrustedStatus => UntrustedCertificateMessage,
+            MatchWireTls.PinMismatchStatus => PinMismatchMessage,
             _ => "Сервер отказал",
         };
 

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Orbisdale.Engine;
 using Orbisdale.Engine.Services;
 using Orbisdale.Game;
@@ -6,11 +8,31 @@ using Orbisdale.Net;
 
 namespace Orbisdale.Net;
 
+/// <summary>What the operator's environment asks of the dedicated server.</summary>
+public sealed record MatchServerSettings(
+    string BindText,
+    IPAddress Address,
+    int Port,
+    string? CertificatePath,
+    string? KeyPath,
+    int MaxConnectionsPerAddress,
+    int MaxMatches,
+    IPEndPoint? Metrics)
+{
+    /// <summary>Whether the server speaks TLS (both certificate variables are set).</summary>
+    public bool Encrypted => CertificatePath != null;
+}
+
 /// <summary>Owns the dedicated match server for the life of the process.</summary>
 public sealed class MatchServerBootstrap : Behaviour
 {
     public const string BindVariable = "ORBISDALE_BIND";
     public const string PortVariable = "ORBISDALE_PORT";
+    public const string CertificateVariable = MatchWireTls.CertificateVariable;
+    public const string KeyVariable = MatchWireTls.KeyVariable;
+    public const string MaxPerAddressVariable = "ORBISDALE_MAX_PER_ADDRESS";
+    public const string MaxMatchesVariable = "ORBISDALE_MAX_MATCHES";
+    public const string MetricsVariable = "ORBISDALE_METRICS";
     public const int InvalidConfigurationExitCode = 2;
     public const int StartFailedExitCode = 3;
 
@@ -18,6 +40,7 @@ public sealed class MatchServerBootstrap : Behaviour
     internal static Func<string, string?> Environment { get; set; } = System.Environment.GetEnvironmentVariable;
 
     MatchWireServer? server;
+    MatchServerMetrics? metrics;
 
     public int? Port => server?.Port;
 
@@ -37,7 +60,7 @@ public sealed class MatchServerBootstrap : Behaviour
         string portText = environment(PortVariable) ?? "7777";
         port = 0;
         if (!IPAddress.TryParse(bindText, out address)
-            || !int.TryParse(portText, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out port)
+            || !int.TryParse(portText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out port)
             || port <= 0 || port >= 65536)
         {
             address = null;
@@ -46,20 +69,105 @@ public sealed class MatchServerBootstrap : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Reads every setting of the server; false with the error line for the first one that is wrong. A variable that is
+    /// set but empty counts as set.
+    /// </summary>
+    public static bool TryReadSettings(Func<string, string?> environment, out MatchServerSettings? settings, out string error)
+    {
+        settings = null;
+        if (!TryReadConfiguration(environment, out var bindText, out var address, out var port))
+        {
+            error = "Invalid ORBISDALE_BIND or ORBISDALE_PORT";
+            return false;
+        }
+        string? certificate = environment(CertificateVariable), key = environment(KeyVariable);
+        if ((certificate == null) != (key == null) || certificate?.Trim().Length == 0 || key?.Trim().Length == 0)
+        {
+            error = "Invalid " + CertificateVariable + " or " + KeyVariable + ": set both, to the PEM files of the certificate and its key";
+            return false;
+        }
+        if (!TryPositive(environment, MaxPerAddressVariable, new MatchWireServerOptions().MaxConnectionsPerAddress, out int perAddress, out error)
+            || !TryPositive(environment, MaxMatchesVariable, MatchWireServer.MaxMatches, out int maxMatches, out error))
+            return false;
+        IPEndPoint? metricsAt = null;
+        if (environment(MetricsVariable) is { } metricsText)
+        {
+            if (!MatchServerAddress.TryParse(metricsText, out var parsed) || parsed.Tls
+                || !IPAddress.TryParse(parsed.Host, out var metricsAddress))
+            {
+                error = "Invalid " + MetricsVariable + " (an address and port, such as 127.0.0.1:9464)";
+                return false;
+            }
+            metricsAt = new IPEndPoint(metricsAddress, parsed.Port);
+        }
+        settings = new MatchServerSettings(bindText, address!, port, certificate, key, perAddress, maxMatches, metricsAt);
+        error = "";
+        return true;
+    }
+
+    static bool TryPositive(Func<string, string?> environment, string variable, int fallback, out int value, out string error)
+    {
+        error = "";
+        var text = environment(variable);
+        if (text == null)
+        {
+            value = fallback;
+            return true;
+        }
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0)
+            return true;
+        error = "Invalid " + variable + " (a positive whole number)";
+        return false;
+    }
+
     protected override void Awake()
     {
         Application.RunInBackground = true;
-        if (!TryReadConfiguration(Environment, out var bindText, out var address, out var port))
+        if (!TryReadSettings(Environment, out var settings, out var error))
         {
-            Log.Error("Invalid ORBISDALE_BIND or ORBISDALE_PORT");
+            Log.Error(error);
             Application.Quit(InvalidConfigurationExitCode);
             return;
         }
+        var s = settings!;
+        X509Certificate2? certificate = null;
+        X509Certificate2Collection? chain = null;
+        if (s.Encrypted)
+        {
+            try
+            {
+                certificate = MatchWireTls.LoadServerCertificate(s.CertificatePath!, s.KeyPath!);
+                chain = MatchWireTls.LoadCertificateChain(s.CertificatePath!);
+                if (certificate.NotAfter < DateTime.Now || certificate.NotBefore > DateTime.Now)
+                    Log.Warning("The server certificate is valid only from " + certificate.NotBefore.ToString("u", CultureInfo.InvariantCulture)
+                                + " to " + certificate.NotAfter.ToString("u", CultureInfo.InvariantCulture) + "; clients checking it against the system trust will refuse it");
+            }
+            catch (InvalidDataException ex)
+            {
+                Log.Error("Invalid " + CertificateVariable + " or " + KeyVariable + ": " + ex.Message);
+                Application.Quit(InvalidConfigurationExitCode);
+                return;
+            }
+        }
         try
         {
-            server = new MatchWireServer();
-            server.Start(address, port);
-            Log.Info("Orbisdale dedicated match server listening on " + bindText + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (s.Metrics is { } at)
+            {
+                metrics = MatchServerMetrics.Start(at.Address, at.Port);
+                Log.Info("Metrics on http://" + new MatchServerAddress(at.Address.ToString(), metrics.Port) + "/metrics");
+            }
+            server = new MatchWireServer(new MatchWireServerOptions
+            {
+                Certificate = certificate,
+                CertificateChain = chain,
+                MaxConnectionsPerAddress = s.MaxConnectionsPerAddress,
+                MaxMatches = s.MaxMatches,
+                Observer = metrics,
+            });
+            server.Start(s.Address, s.Port);
+            Log.Info("Orbisdale dedicated match server listening on " + s.BindText + ":" + s.Port.ToString(CultureInfo.InvariantCulture)
+                     + (s.Encrypted ? " (TLS)" : ""));
         }
         catch (Exception ex)
         {
@@ -70,11 +178,12 @@ public sealed class MatchServerBootstrap : Behaviour
 
     protected override void OnDestroy()
     {
-        if (server is null)
-            return;
-        bool wasListening = server.Port != 0;
-        server.Dispose();
+        bool wasListening = server is { Port: not 0 };
+        server?.Dispose();
         server = null;
+        // The server's threads report to the metrics until it has stopped.
+        metrics?.Dispose();
+        metrics = null;
         // The operator's Ctrl+C or SIGTERM ends here: say so, so a silent exit is never mistaken for a hang.
         if (wasListening)
             Log.Info("Orbisdale dedicated match server stopped");

@@ -350,16 +350,19 @@ public static class HostileWireTraffic
 
     /// <summary>
     /// Connections held silent or inside a frame do not stop others being served; the connection past the limit is
-    /// closed at once; closing one makes room again.
+    /// told "capacity" and closed at once; closing one makes room again. The connections come from loopback addresses
+    /// of their own, a few each, so that only the server's limit, not the one per address, is reached.
     /// </summary>
     static void HoldAndLimit(int port, Ids ids, Tally tally, int maxConnections, int alreadyOpen)
     {
         var open = new List<RawConnection>();
+        int opened = 0;
+        RawConnection Spread() => Connect(port, tally, new IPAddress([127, 0, 1, (byte)(1 + opened++ / 4)]));
         try
         {
             for (int i = 0; i < 24; i++)
             {
-                var c = Connect(port, tally);
+                var c = Spread();
                 open.Add(c);
                 if (i % 2 == 1)
                     c.Send(Encoding.UTF8.GetBytes("{\"type\":\"poll\",\"matchId\":\"" + ids.MatchId));
@@ -371,10 +374,10 @@ public static class HostileWireTraffic
             int refusals = 0;
             while (open.Count + alreadyOpen < maxConnections)
             {
-                var c = Connect(port, tally);
-                if (c.TryExchange("{\"type\":\"poll\"}", out var answer))
+                var c = Spread();
+                if (c.TryExchange("{\"type\":\"poll\"}", out var answer) && answer!.status != "capacity")
                 {
-                    Assert.Equal("not_found", answer!.status);
+                    Assert.Equal("not_found", answer.status);
                     open.Add(c);
                     continue;
                 }
@@ -384,8 +387,10 @@ public static class HostileWireTraffic
             }
             for (int i = 0; i < 3; i++)
             {
-                using var extra = Connect(port, tally);
-                Assert.False(extra.TryExchange("{\"type\":\"poll\"}", out _), "a connection beyond the limit was served");
+                using var extra = Connect(port, tally, new IPAddress([127, 0, 2, (byte)(1 + i)]));
+                Assert.True(extra.TryExchange("{\"type\":\"poll\"}", out var refusal), "a connection beyond the limit was not told why");
+                Assert.Equal(("capacity", "Server is full", -1), (refusal!.status, refusal.message, refusal.seat));
+                Assert.True(extra.ClosedByServer(), "a connection beyond the limit was kept");
                 tally.Closures++;
             }
 
@@ -394,8 +399,8 @@ public static class HostileWireTraffic
             bool served = false;
             for (int attempt = 0; attempt < 250 && !served; attempt++)
             {
-                var c = Connect(port, tally);
-                served = c.TryExchange("{\"type\":\"poll\"}", out _);
+                var c = Spread();
+                served = c.TryExchange("{\"type\":\"poll\"}", out var answer) && answer!.status != "capacity";
                 if (served)
                     open.Add(c);
                 else
@@ -413,10 +418,10 @@ public static class HostileWireTraffic
         }
     }
 
-    static RawConnection Connect(int port, Tally tally)
+    static RawConnection Connect(int port, Tally tally, IPAddress? from = null)
     {
         Interlocked.Increment(ref tally.Connections);
-        return new RawConnection(port, 5000);
+        return new RawConnection(port, 5000, from);
     }
 
     static void AnsweredFrames(int port, IEnumerable<byte[]> frames, Tally tally)
@@ -466,9 +471,10 @@ public sealed class RawConnection : IDisposable
     readonly TcpClient tcp;
     readonly NetworkStream stream;
 
-    public RawConnection(int port, int timeoutMilliseconds = 5000)
+    /// <param name="from">A loopback address to connect from (127.0.0.1 when null): servers count connections per address.</param>
+    public RawConnection(int port, int timeoutMilliseconds = 5000, IPAddress? from = null)
     {
-        tcp = new TcpClient();
+        tcp = from is null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
         tcp.Connect(IPAddress.Loopback, port);
         tcp.NoDelay = true;
         tcp.ReceiveTimeout = timeoutMilliseconds;

@@ -89,7 +89,7 @@ public class MatchWireServerRobustnessTests
     }
 
     [Fact]
-    public void TheConnectionBeyondTheLimitIsClosedAtOnce()
+    public void TheConnectionBeyondTheLimitIsToldTheServerIsFullAndClosed()
     {
         using var server = NetTestKit.StartServer();
         var open = new List<RawConnection>();
@@ -103,7 +103,11 @@ public class MatchWireServerRobustnessTests
             Assert.Equal(128, server.ConnectionCount);
 
             using (var extra = new RawConnection(server.Port))
+            {
+                // Told before it asks anything, then closed.
+                Assert.Equal(MatchWireJson.Serialize(MatchWireServer.Fail("capacity", "Server is full")), extra.ReadLine());
                 Assert.True(extra.ClosedByServer());
+            }
             Assert.Equal(128, server.ConnectionCount);
 
             open[0].Dispose();
@@ -226,7 +230,9 @@ public class MatchWireServerRobustnessTests
         Assert.True(summary.Answers > 500, summary.ToString());
         Assert.True(NetTestKit.Eventually(() => server.ConnectionCount == 0), "connections left open");
         Assert.True(server.MatchCount <= 3, "hostile frames created matches: " + server.MatchCount);
-        Assert.Empty(log.Snapshot());
+        // Nothing but the count of connections turned away at the limit.
+        Assert.All(log.Snapshot(), l => Assert.Equal((CoreLogLevel.Warning, true),
+            (l.Level, l.Text.StartsWith("Refused ", StringComparison.Ordinal) && l.Text.EndsWith(": server full", StringComparison.Ordinal))));
         Assert.True(server.IsRunning);
     }
 }

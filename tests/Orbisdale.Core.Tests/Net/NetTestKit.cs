@@ -13,9 +13,20 @@ internal static class NetTestKit
     public static readonly MatchWireServerTimings Quick = new(
         IdleMilliseconds: 5000, RequestWaitMilliseconds: 5000, StepsPerSecond: 100, RunnerJoinMilliseconds: 2000);
 
-    public static MatchWireServer StartServer(MatchWireServerTimings? timings = null, LogLines? log = null)
+    /// <summary>
+    /// Per-address limits as wide as the whole server's: every test client comes from 127.0.0.1, and tests that are
+    /// not about fair admission must not meet it.
+    /// </summary>
+    public static readonly MatchWireServerOptions OneAddress = new()
     {
-        var server = new MatchWireServer(timings ?? Quick, log is null ? (_, _, _) => { } : log.Add);
+        MaxConnectionsPerAddress = MatchWireServer.MaxConnections,
+        MaxMatchesPerAddress = MatchWireServer.MaxMatches,
+    };
+
+    public static MatchWireServer StartServer(MatchWireServerTimings? timings = null, LogLines? log = null,
+        MatchWireServerOptions? options = null)
+    {
+        var server = new MatchWireServer(options ?? OneAddress, timings ?? Quick, log is null ? (_, _, _) => { } : log.Add);
         server.Start(IPAddress.Loopback, 0);
         return server;
     }
@@ -48,6 +59,34 @@ internal static class NetTestKit
         Assert.Equal("ok", b.JoinMatch(created.joinCode).status);
         return (a, b);
     }
+}
+
+/// <summary>What a server told its observer, safe to read while it runs.</summary>
+internal sealed class RecordingObserver : IMatchServerObserver
+{
+    readonly object gate = new();
+    readonly List<ConnectionRefusal> refusals = new();
+    readonly List<string> removals = new();
+    readonly List<(string Type, string Status)> requests = new();
+    int open, created, live = -1;
+    long steps;
+
+    public int Open { get { lock (gate) return open; } }
+    public int Created { get { lock (gate) return created; } }
+    public int Live { get { lock (gate) return live; } }
+    public long StepsTaken { get { lock (gate) return steps; } }
+    public ConnectionRefusal[] Refusals { get { lock (gate) return refusals.ToArray(); } }
+    public string[] Removals { get { lock (gate) return removals.ToArray(); } }
+    public (string Type, string Status)[] Requests { get { lock (gate) return requests.ToArray(); } }
+
+    public void ConnectionOpened() { lock (gate) open++; }
+    public void ConnectionClosed() { lock (gate) open--; }
+    public void ConnectionRefused(ConnectionRefusal reason) { lock (gate) refusals.Add(reason); }
+    public void MatchCreated() { lock (gate) created++; }
+    public void MatchRemoved(string reason) { lock (gate) removals.Add(reason); }
+    public void Request(string type, string status, TimeSpan latency) { lock (gate) requests.Add((type, status)); }
+    public void Steps(int count) { lock (gate) steps += count; }
+    public void LiveMatches(int count) { lock (gate) live = count; }
 }
 
 /// <summary>Log lines a server wrote, safe to read while it runs.</summary>

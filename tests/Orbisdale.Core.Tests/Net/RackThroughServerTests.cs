@@ -93,7 +93,7 @@ public class RackThroughServerTests
                 yield return (ball.Position, Vector2.Normalize(pocket - ball.Position));
     }
 
-    static Vector2 AimFor(MatchSnapshot s)
+    internal static Vector2 AimFor(MatchSnapshot s)
     {
         var cue = s.Balls[0].Position;
         if (s.Break)
@@ -107,7 +107,7 @@ public class RackThroughServerTests
         return Vector2.Normalize(best.Target - best.Line * Diameter - cue);
     }
 
-    static MatchCommandResult PlaceForStraightShot(MatchWireClient player, MatchSnapshot s)
+    internal static MatchCommandResult PlaceForStraightShot(MatchWireClient player, MatchSnapshot s)
     {
         // Behind some ball on its line to a pocket; a spot the server refuses costs no command number.
         foreach (var (target, line) in Lines(s))
