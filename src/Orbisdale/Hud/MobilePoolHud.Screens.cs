@@ -343,6 +343,9 @@ public sealed partial class MobilePoolHud
         game?.UiCancelStroke();
         if (open)
         {
+            // "Saved automatically" would be a false report once a record could not be written.
+            if (game != null && game.UiPlaytestUnsaved)
+                exportStatus.Text = Records.PlaytestRecorder.NotSavedStatus;
             savedTimeScale = Time.TimeScale;
             Time.TimeScale = 0f;
             if (game != null)

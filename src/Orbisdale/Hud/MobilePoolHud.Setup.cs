@@ -155,11 +155,11 @@ public sealed partial class MobilePoolHud
 
     public void OpenBotSettings()
     {
-        var profiles = game?.UiProfiles;
         botProfileId = RememberedProfile();
         if (game != null)
             selectedBotDifficulty = game.UiBotDifficulty;
-        SetText(botProfileError, profiles?.ReadProblem ?? "");
+        // A profiles file that could not be read is said here, where the profiles would show; else the line is clear.
+        SetText(botProfileError, game?.UiProfiles?.ReadProblem ?? "");
         screens |= HudScreen.BotSettings;
         SetText(botRulesLabel, selectedRotationMode ? "ПРАВИЛА ROTATION" : "ПРАВИЛА CLASSIC");
         RefreshBotSettings();
@@ -268,9 +268,8 @@ public sealed partial class MobilePoolHud
             firstProfileId = next;
         else
             secondProfileId = next;
-        // Both seats on one profile leave the start button dim; the error line says why.
-        bool same = firstProfileId != null && string.Equals(firstProfileId, secondProfileId, StringComparison.Ordinal);
-        SetText(profileError, same ? "Выберите два разных профиля" : "");
+        // Both seats may land on one profile: the start button then stays dim.
+        SetText(profileError, "");
         RefreshProfiles();
     }
 
@@ -333,9 +332,9 @@ public sealed partial class MobilePoolHud
     {
         if (game == null || !startProfiles.Interactable)
             return;
+        game.UiSetRotationConfig(selectedRotationConfig);
         try
         {
-            game.UiSetRotationConfig(selectedRotationConfig);
             game.UiSetLocalBallCount(selectedBallCount);
             game.UiSetRotationMode(selectedRotationMode);
             game.UiStartLocalMatch(firstProfileId!, secondProfileId!);
@@ -362,13 +361,16 @@ public sealed partial class MobilePoolHud
     }
 
     /// <summary>Creates a profile from a name field, then clears the field and the error line. A refused name shows the
-    /// store's message, a failed save ours; either way the typed name stays.</summary>
+    /// store's message, a failed save ours; either way the typed name stays and the field keeps the keyboard, so the
+    /// player can correct it. A denied write counts as a failed save.</summary>
     LocalPlayerProfile? TryCreateProfile(InputField input, TextLabel error)
     {
         var profiles = game?.UiProfiles;
         if (profiles == null)
         {
+            // no store to save to
             SetText(error, SaveFailedMessage);
+            Refocus(input);
             return null;
         }
         try
@@ -386,6 +388,14 @@ public sealed partial class MobilePoolHud
         {
             SetText(error, SaveFailedMessage);
         }
+        Refocus(input);
         return null;
+    }
+
+    /// <summary>Gives the keyboard back to a name field the create button took it from.</summary>
+    static void Refocus(InputField input)
+    {
+        input.Select();
+        input.ActivateInputField();
     }
 }

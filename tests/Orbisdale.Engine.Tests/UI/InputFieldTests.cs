@@ -105,4 +105,45 @@ public class InputFieldTests
         nb.Field.Text = "";
         Assert.True(nb.Placeholder.Enabled);
     }
+
+    // The Russian letters in keyboard order, each with the physical key under it on ЙЦУКЕН.
+    const string Russian = "йцукенгшщзхъфывапролджэячсмитьбюё";
+    static readonly KeyCode[] RussianKeys =
+    {
+        KeyCode.Q, KeyCode.W, KeyCode.E, KeyCode.R, KeyCode.T, KeyCode.Y, KeyCode.U, KeyCode.I, KeyCode.O, KeyCode.P,
+        KeyCode.LeftBracket, KeyCode.RightBracket, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.F, KeyCode.G, KeyCode.H,
+        KeyCode.J, KeyCode.K, KeyCode.L, KeyCode.Semicolon, KeyCode.Quote, KeyCode.Z, KeyCode.X, KeyCode.C, KeyCode.V,
+        KeyCode.B, KeyCode.N, KeyCode.M, KeyCode.Comma, KeyCode.Period, KeyCode.BackQuote,
+    };
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(20)]
+    public void EveryLetterALayoutTypesArrivesWithItsKeyDownInTheSameFrame(int perFrame)
+    {
+        Assert.Equal((33, 33), (Russian.Length, RussianKeys.Length)); // the whole alphabet, ё included
+        using var ui = new UiFixture(400, 300);
+        var nb = Build(ui);
+        nb.Field.CharacterLimit = 0;
+        ui.Click(CentreOf(nb.Field));
+        string typed = Russian + Russian.ToUpperInvariant() + "ΑλφαΩ Ǆǅ ﻻ ß ğİ ئ 名字 😀";
+        for (int i = 0; i < typed.Length; i += perFrame)
+        {
+            int n = Math.Min(perFrame, typed.Length - i);
+            if (char.IsHighSurrogate(typed[i + n - 1]) && i + n < typed.Length) n++;
+            string part = typed.Substring(i, n);
+            var keys = part.Select(c => Russian.IndexOf(char.ToLowerInvariant(c))).Where(k => k >= 0).Select(k => RussianKeys[k]).ToList();
+            foreach (var key in keys) ui.Game.Script.KeyDown(key);
+            if (part.Any(char.IsUpper)) ui.Game.Script.KeyDown(KeyCode.LeftShift);
+            ui.Game.Script.Type(part);
+            ui.Frame();
+            foreach (var key in keys) ui.Game.Script.KeyUp(key);
+            ui.Game.Script.KeyUp(KeyCode.LeftShift);
+            ui.Frame();
+        }
+        Assert.Equal(typed, nb.Field.Text);
+        Assert.Equal(typed, nb.Text.Text);
+        Assert.True(nb.Field.IsFocused);
+    }
 }

@@ -74,7 +74,7 @@ public class HudSetupTests
         HudDriver.Click(h, "Choose second");
         Assert.Equal(only.Id, h.Hud.SecondProfileId);
         Assert.False(h.Hud.LocalStartEnabled);
-        Assert.Equal("Выберите два разных профиля", Text(h, "Profile error")); // the dim start button is explained
+        Assert.Equal("", Text(h, "Profile error"));
         Assert.False(HudDriver.Element(h, "Start local match").GetComponent<Engine.UI.Button>()!.Interactable);
         HudDriver.Click(h, "Start local match");
         Assert.True(h.Hud.ProfileOpen);
@@ -155,6 +155,7 @@ public class HudSetupTests
         // The next visit remembers the pair.
         h.Hud.OpenMenu(true);
         HudDriver.Click(h, "Game mode");
+        HudDriver.Click(h, "Confirm new game"); // the rack in play is left behind
         HudDriver.Click(h, "Choose local match");
         Assert.Equal((a.Id, b.Id), (h.Hud.FirstProfileId!, h.Hud.SecondProfileId!));
     }
@@ -168,23 +169,92 @@ public class HudSetupTests
         var field = HudDriver.Element(h, "Profile name input").GetComponent<Engine.UI.InputField>()!;
         HudDriver.Click(h, "Create profile");
         Assert.Equal(LocalProfiles.NameLengthMessage, Text(h, "Profile error"));
+        Assert.True(field.IsFocused);
         TypeName(h, "Profile name input", "анна");
         HudDriver.Click(h, "Create profile");
         Assert.Equal(LocalProfiles.NameTakenMessage, Text(h, "Profile error"));
         Assert.Equal("анна", field.Text);
         Assert.Equal("анна", HudDriver.LabelOf(h, "Entered name").Text);
 
-        typeof(LocalProfiles).GetProperty("OpenTemporary", BindingFlags.Instance | BindingFlags.NonPublic)!
-            .SetValue(h.Game.UiProfiles, (Func<string, Stream>)(_ => throw new IOException("disk full")));
-        field.Text = "Вера";
+        // The field keeps the keyboard after the error: the next keys correct the name (W under "ц" included).
+        Assert.True(field.IsFocused);
+        float power = h.Game.UiPower;
+        HudNameTypingTests.TypeOnKeys(h, "ц", 1);
+        Assert.Equal("аннац", field.Text);
+        Assert.Equal(power, h.Game.UiPower);
+
+        // A failed save, whether the disk is full or the write is denied, shows our message.
         string? second = h.Hud.SecondProfileId;
-        HudDriver.Click(h, "Create profile");
-        Assert.Equal("Не удалось сохранить профиль", Text(h, "Profile error"));
-        Assert.Equal("Вера", field.Text);
-        Assert.Equal(second, h.Hud.SecondProfileId);
+        foreach (var failure in new Exception[] { new IOException("disk full"), new UnauthorizedAccessException("read-only") })
+        {
+            typeof(LocalProfiles).GetProperty("OpenTemporary", BindingFlags.Instance | BindingFlags.NonPublic)!
+                .SetValue(h.Game.UiProfiles, (Func<string, Stream>)(_ => throw failure));
+            field.Text = "Вера";
+            HudDriver.Click(h, "Create profile");
+            Assert.Equal("Не удалось сохранить профиль", Text(h, "Profile error"));
+            Assert.Equal("Вера", field.Text);
+            Assert.True(field.IsFocused);
+            Assert.Equal(second, h.Hud.SecondProfileId);
+            Assert.Equal(new[] { "Анна" }, h.Game.UiProfiles!.All.Select(p => p.Name));
+        }
         // Choosing a seat clears the message.
         HudDriver.Click(h, "Add first");
         Assert.Equal("", Text(h, "Profile error"));
+    }
+
+    [Fact]
+    public void The_error_lines_are_cleared_on_opening_cycling_a_seat_and_creating()
+    {
+        using var h = GameHarness.OnHomeScreen();
+        var anna = h.Game.UiProfiles!.Create("Анна");
+        h.Game.UiProfiles.Create("Борис");
+
+        OpenLocalSetup(h, false);
+        HudDriver.Click(h, "Create profile");
+        Assert.Equal(LocalProfiles.NameLengthMessage, Text(h, "Profile error"));
+        // Both seats on one profile: the start button stays dim and the line is cleared all the same.
+        HudDriver.Click(h, "Choose second");
+        Assert.Equal("", Text(h, "Profile error"));
+        Assert.Equal(anna.Id, h.Hud.SecondProfileId);
+        Assert.Equal(h.Hud.FirstProfileId, h.Hud.SecondProfileId);
+        Assert.False(h.Hud.LocalStartEnabled);
+        Assert.Equal("", Text(h, "Profile error"));
+
+        HudDriver.Click(h, "Create profile");
+        Assert.NotEqual("", Text(h, "Profile error"));
+        HudDriver.Click(h, "Back to menu");
+        HudDriver.Click(h, "Choose local match");
+        Assert.Equal("", Text(h, "Profile error"));
+        TypeName(h, "Profile name input", "Вера");
+        HudDriver.Click(h, "Create profile");
+        Assert.Equal("", Text(h, "Profile error"));
+        HudDriver.Click(h, "Back to menu");
+
+        HudDriver.Click(h, "Choose computer");
+        HudDriver.Click(h, "Create bot profile");
+        Assert.Equal(LocalProfiles.NameLengthMessage, Text(h, "Bot profile error"));
+        Assert.True(HudDriver.Element(h, "Bot profile name input").GetComponent<Engine.UI.InputField>()!.IsFocused);
+        HudDriver.Click(h, "Back to opponents");
+        HudDriver.Click(h, "Choose computer");
+        Assert.Equal("", Text(h, "Bot profile error"));
+        TypeName(h, "Bot profile name input", "борис");
+        HudDriver.Click(h, "Create bot profile");
+        Assert.Equal(LocalProfiles.NameTakenMessage, Text(h, "Bot profile error"));
+        TypeName(h, "Bot profile name input", "\b\b\b\b\bГлеб");
+        HudDriver.Click(h, "Create bot profile");
+        Assert.Equal("", Text(h, "Bot profile error"));
+        Assert.Equal("Глеб  ›", Text(h, "Choose bot profile"));
+    }
+
+    [Fact]
+    public void Without_a_profile_store_creating_a_profile_reports_a_failed_save()
+    {
+        using var t = new FakeGameHud(new FakeGameUi());
+        t.Hud.OpenProfileSetup();
+        t.Frames(1);
+        t.Click("Create profile");
+        Assert.Equal("Не удалось сохранить профиль", t.Text("Profile error"));
+        Assert.Null(t.Hud.FirstProfileId);
     }
 
     [Fact]
@@ -228,6 +298,7 @@ public class HudSetupTests
         // Next time the last player comes back.
         h.Hud.OpenMenu(true);
         HudDriver.Click(h, "Game mode");
+        HudDriver.Click(h, "Confirm new game"); // the rack in play is left behind
         HudDriver.Click(h, "Choose Rotation");
         HudDriver.Click(h, "Choose computer");
         Assert.Equal("Гена  ›", Text(h, "Choose bot profile"));
