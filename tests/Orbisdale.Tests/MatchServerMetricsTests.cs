@@ -64,4 +64,15 @@ public class MatchServerMetricsTests
             Assert.True(samples["orbisdale_runner_steps_per_second"] >= 0);
         }
     }
+
+    [Theory]
+    [InlineData("0.0.0.0")]
+    [InlineData("::")]
+    public async Task Every_address_is_served_as_the_container_asks(string address)
+    {
+        using var metrics = MatchServerMetrics.Start(IPAddress.Parse(address), 0);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var text = await http.GetStringAsync($"http://127.0.0.1:{metrics.Port}/metrics");
+        Assert.Contains("orbisdale_connections_open", text);
+    }
 }

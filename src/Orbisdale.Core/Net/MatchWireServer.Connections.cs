@@ -93,7 +93,7 @@ public sealed partial class MatchWireServer
         {
             // A port scan, a client in the clear, or a peer too slow to finish: closed without a word.
             if (IsRunning)
-                options.Observer?.ConnectionRefused(ConnectionRefusal.Handshake);
+                CountRefusal(ConnectionRefusal.Handshake);
             return false;
         }
     }

@@ -67,7 +67,9 @@ public sealed class MatchServerMetrics : IMatchServerObserver, IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         var metrics = new MatchServerMetrics(Metrics.NewCustomRegistry());
-        string host = address.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + address + "]" : address.ToString();
+        // The HTTP listener names "every address" with a wildcard, not with 0.0.0.0 or ::.
+        string host = address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any) ? "+"
+            : address.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + address + "]" : address.ToString();
         // The HTTP listener takes no port 0: a free one is found first, and another tried if it is taken meanwhile.
         for (int attempt = 1; ; attempt++)
         {
