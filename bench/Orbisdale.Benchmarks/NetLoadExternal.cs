@@ -143,6 +143,9 @@ public static class NetLoadExternal
         info.Environment["XDG_DATA_HOME"] = data;
         info.Environment["ORBISDALE_PORT"] = port.ToString(CultureInfo.InvariantCulture);
         info.Environment.Remove("ORBISDALE_BIND");
+        // every load connection comes from 127.0.0.1: the per-address limits are opened to the whole server
+        info.Environment["ORBISDALE_MAX_PER_ADDRESS"] = "128";
+        info.Environment["ORBISDALE_MAX_MATCHES_PER_ADDRESS"] = "64";
         info.Environment.Remove("DISPLAY");
         var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + dll);
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };

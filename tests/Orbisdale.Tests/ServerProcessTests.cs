@@ -169,6 +169,7 @@ public class ServerProcessTests
     [InlineData("ORBISDALE_MAX_PER_ADDRESS", "0", 2, "Invalid ORBISDALE_MAX_PER_ADDRESS")]
     [InlineData("ORBISDALE_MAX_MATCHES", "-3", 2, "Invalid ORBISDALE_MAX_MATCHES")]
     [InlineData("ORBISDALE_MAX_MATCHES", "many", 2, "Invalid ORBISDALE_MAX_MATCHES")]
+    [InlineData("ORBISDALE_MAX_MATCHES_PER_ADDRESS", "0", 2, "Invalid ORBISDALE_MAX_MATCHES_PER_ADDRESS")]
     [InlineData("ORBISDALE_METRICS", "metrics.local:9464", 2, "Invalid ORBISDALE_METRICS")]
     [InlineData("ORBISDALE_METRICS", "127.0.0.1", 2, "Invalid ORBISDALE_METRICS")]
     [InlineData("ORBISDALE_TLS_CERT", "/nonexistent/cert.pem", 2, "Invalid ORBISDALE_TLS_CERT or ORBISDALE_TLS_KEY: set both")]

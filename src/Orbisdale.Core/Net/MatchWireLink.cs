@@ -358,6 +358,12 @@ public sealed class MatchWireLink : IDisposable
                     return false;
                 }
             }
+            // A full server turns the seat away for now, not for good: the match is still there, so try again.
+            if (answer is { status: "capacity" })
+            {
+                DropClient();
+                answer = null;
+            }
             if (answer is not null)
             {
                 if (!Accepted(answer))

@@ -47,6 +47,21 @@ public sealed partial class MatchWireServer
         }
     }
 
+    /// <summary>A frame that was not JSON: answered by the worker itself, without the runner.</summary>
+    void ObserveUnparsed()
+    {
+        if (options.Observer is not { } observer)
+            return;
+        try
+        {
+            observer.Request("other", "bad_json", TimeSpan.Zero);
+        }
+        catch (Exception e)
+        {
+            ObserverFailed(e);
+        }
+    }
+
     void ObserveSteps(int steps)
     {
         if (steps <= 0 || options.Observer is not { } observer)

@@ -17,7 +17,8 @@ public sealed record MatchServerSettings(
     string? KeyPath,
     int MaxConnectionsPerAddress,
     int MaxMatches,
-    IPEndPoint? Metrics)
+    IPEndPoint? Metrics,
+    int MaxMatchesPerAddress = 4)
 {
     /// <summary>Whether the server speaks TLS (both certificate variables are set).</summary>
     public bool Encrypted => CertificatePath != null;
@@ -32,6 +33,7 @@ public sealed class MatchServerBootstrap : Behaviour
     public const string KeyVariable = MatchWireTls.KeyVariable;
     public const string MaxPerAddressVariable = "ORBISDALE_MAX_PER_ADDRESS";
     public const string MaxMatchesVariable = "ORBISDALE_MAX_MATCHES";
+    public const string MaxMatchesPerAddressVariable = "ORBISDALE_MAX_MATCHES_PER_ADDRESS";
     public const string MetricsVariable = "ORBISDALE_METRICS";
     public const int InvalidConfigurationExitCode = 2;
     public const int StartFailedExitCode = 3;
@@ -88,7 +90,8 @@ public sealed class MatchServerBootstrap : Behaviour
             return false;
         }
         if (!TryPositive(environment, MaxPerAddressVariable, new MatchWireServerOptions().MaxConnectionsPerAddress, out int perAddress, out error)
-            || !TryPositive(environment, MaxMatchesVariable, MatchWireServer.MaxMatches, out int maxMatches, out error))
+            || !TryPositive(environment, MaxMatchesVariable, MatchWireServer.MaxMatches, out int maxMatches, out error)
+            || !TryPositive(environment, MaxMatchesPerAddressVariable, new MatchWireServerOptions().MaxMatchesPerAddress, out int matchesPerAddress, out error))
             return false;
         IPEndPoint? metricsAt = null;
         if (environment(MetricsVariable) is { } metricsText)
@@ -101,7 +104,7 @@ public sealed class MatchServerBootstrap : Behaviour
             }
             metricsAt = new IPEndPoint(metricsAddress, parsed.Port);
         }
-        settings = new MatchServerSettings(bindText, address!, port, certificate, key, perAddress, maxMatches, metricsAt);
+        settings = new MatchServerSettings(bindText, address!, port, certificate, key, perAddress, maxMatches, metricsAt, matchesPerAddress);
         error = "";
         return true;
     }
@@ -163,6 +166,7 @@ public sealed class MatchServerBootstrap : Behaviour
                 CertificateChain = chain,
                 MaxConnectionsPerAddress = s.MaxConnectionsPerAddress,
                 MaxMatches = s.MaxMatches,
+                MaxMatchesPerAddress = s.MaxMatchesPerAddress,
                 Observer = metrics,
             });
             server.Start(s.Address, s.Port);

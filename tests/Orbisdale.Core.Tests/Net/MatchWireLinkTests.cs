@@ -118,6 +118,35 @@ public class MatchWireLinkTests
     }
 
     [Fact]
+    public void AFullServerHoldsOffAResumeWithoutEndingTheLink()
+    {
+        var observer = new RecordingObserver();
+        using var server = NetTestKit.StartServer(options: NetTestKit.OneAddress with { MaxConnections = 2, Observer = observer });
+        using var link = Link(server.Port, Brisk);
+        link.Create();
+        Until(link, Kind.Connected);
+
+        // With the runner held, another client queues first; the cut link's resume queues behind it. When the runner
+        // goes on it takes both in order while the link's old connection still counts: the resume meets a full server.
+        using var gate = new ManualResetEventSlim(true);
+        server.PassStarted = () => gate.Wait(10000);
+        gate.Reset();
+        Thread.Sleep(50);
+        using var other = new TcpClient();
+        other.Connect(IPAddress.Loopback, server.Port);
+        Thread.Sleep(50);
+        link.CutConnection();
+        Until(link, Kind.Lost);
+        Thread.Sleep(100);
+        gate.Set();
+
+        var back = Until(link, Kind.Resumed);
+        Assert.DoesNotContain(back, u => u.Kind is Kind.Refused or Kind.Stopped);
+        Assert.Equal(("ok", link.MatchId), (back[^1].Response!.status, back[^1].Response!.matchId));
+        Assert.Contains(ConnectionRefusal.ServerFull, observer.Refusals);
+    }
+
+    [Fact]
     public void ACommandInFlightWhenTheConnectionDropsIsNotSentAgain()
     {
         using var server = NetTestKit.StartServer();
