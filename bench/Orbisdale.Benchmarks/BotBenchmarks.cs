@@ -8,7 +8,7 @@ namespace Orbisdale.Benchmarks;
 
 /// <summary>
 /// Planner decisions on a table just after the break: Classic at each level and the cue placement,
-/// Rotation plan and placement search.
+/// Rotation plan and placement search; a Rotation plan where every pot scratches; one whole tournament rack.
 /// </summary>
 [MemoryDiagnoser]
 public class BotBenchmarks
@@ -69,6 +69,32 @@ public class BotBenchmarks
 
     [Benchmark(Description = "TryPlaceRotationCue, Regular")]
     public Vector2 RotationPlaceRegular() => PlaceRotation(BotDifficulty.Regular);
+
+    // Ball 2 frozen on the long rail past side pocket 4, the cue ball on the kitchen spot (-0.6, 0.48): every pot
+    // and the plain hit lose the cue ball, so the look-ahead also plays the softer lines and the kicks.
+    static PoolSimulation CertainScratch()
+    {
+        var sim = new PoolSimulation();
+        foreach (var (n, x, y) in new[] { (0, -5 * 0.12f, 4 * 0.12f), (2, 0.179f, 0.530f), (3, 0.988f, -0.150f),
+                     (4, 0.794f, -0.035f), (5, 0.406f, 0.339f), (6, 0.677f, 0.396f), (8, -0.273f, -0.314f) })
+            sim.Balls.Add(new PoolSimulation.Ball { Number = n, Position = new Vector2(x, y) });
+        return sim;
+    }
+
+    readonly PoolSimulation certainScratch = CertainScratch();
+
+    [Benchmark(Description = "TryPlanRotation, Regular, every pot scratches")]
+    public BotShotPlan RotationCertainScratch()
+    {
+        BotShotPlanner.TryPlanRotation(certainScratch, 2, BotDifficulty.Regular, out var plan);
+        return plan;
+    }
+
+    [Benchmark(Description = "Tournament rack, Rotation, Regular v Strong")]
+    public int TournamentRotationRack() => Orbisdale.Tools.TournamentRack.Play(true, BotDifficulty.Regular, BotDifficulty.Strong, 0, 17).Shots;
+
+    [Benchmark(Description = "Tournament rack, Classic, Regular v Strong")]
+    public int TournamentClassicRack() => Orbisdale.Tools.TournamentRack.Play(false, BotDifficulty.Regular, BotDifficulty.Strong, 0, 17).Shots;
 
     BotShotPlan Plan(BotDifficulty level)
     {

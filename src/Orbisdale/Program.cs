@@ -10,6 +10,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (Tools.TournamentCommand.IsTournament(args))
+            return Tools.TournamentCommand.Run(args, Console.Out, Console.Error);
+        if (Report.ReportCommand.IsReport(args))
+            return Report.ReportCommand.Run(args, Console.Out, Console.Error);
         if (ServerProbe.IsProbe(args))
             return ServerProbe.Run(Environment.GetEnvironmentVariable, Console.Out);
         var commandLine = new[] { Environment.ProcessPath ?? "Orbisdale" }.Concat(args).ToArray();

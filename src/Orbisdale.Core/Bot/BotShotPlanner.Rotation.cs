@@ -7,8 +7,9 @@ public static partial class BotShotPlanner
 {
     /// <summary>
     /// A plan on ball <paramref name="target"/> with its speed: the cheapest pocket at
-    /// <see cref="BotDifficulty.Beginner"/>, the best played-out pocket above it. False when the target or the
-    /// cue ball is off the table, or no aim can be formed.
+    /// <see cref="BotDifficulty.Beginner"/>, the best played-out pocket above it, or, when that pot loses the cue
+    /// ball, the best played-out shot that keeps it. False when the target or the cue ball is off the table, or
+    /// no aim can be formed. The placement search ranks its spots by the pockets alone.
     /// </summary>
     public static bool TryPlanRotation(PoolSimulation simulation, int target, BotDifficulty difficulty,
         out BotShotPlan plan)
@@ -19,7 +20,7 @@ public static partial class BotShotPlanner
         var scratch = LookAheadTable.Rent();
         try
         {
-            return TryPlanRotation(simulation, target, true, scratch, out plan);
+            return TryPlanRotation(simulation, target, true, scratch, out plan, keepCue: true);
         }
         finally
         {
@@ -48,7 +49,7 @@ public static partial class BotShotPlanner
     }
 
     static bool TryPlanRotation(PoolSimulation simulation, int target, bool lookAhead, LookAheadTable? scratch,
-        out BotShotPlan plan)
+        out BotShotPlan plan, bool keepCue = false)
     {
         plan = default;
         var ball = FindInPlay(simulation, target);
@@ -87,6 +88,7 @@ public static partial class BotShotPlanner
         // The highest value wins, the lower pocket index among equals, as a pass in pocket order would give.
         float best = float.NegativeInfinity;
         int chosen = -1;
+        bool chosenLosesCue = false;
         for (int o = 0; o < count; o++)
         {
             int i = order[o];
@@ -94,20 +96,89 @@ public static partial class BotShotPlanner
             float speed = RotationSpeed(cost);
             Vector2 direction = PoolSimulation.Normalize(aims[i]);
             float value = -cost;
+            bool losesCue = false;
             if (lookAhead)
             {
                 if (-(double)cost + 50.0 < best - BoundMargin)
                     continue;
-                value = PlayRotation(simulation, scratch!, target, direction, speed, value, best);
+                value = PlayRotation(simulation, scratch!, target, direction, speed, value, best, out losesCue);
             }
             if (value > best || (value == best && i < chosen))
             {
                 best = value;
                 chosen = i;
+                chosenLosesCue = losesCue;
                 plan = new BotShotPlan(target, i, direction, cost, speed);
             }
         }
+        if (keepCue && chosenLosesCue)
+            KeepCueBall(simulation, scratch!, target, costs, aims, order[..count], ref plan);
         return true;
+    }
+
+    // Softer strokes tried when the planned pot would lose the cue ball.
+    static readonly float[] KeepSpeeds = { 1.2f, 1.8f, 2.6f };
+
+    /// <summary>
+    /// The best pot has the cue ball follow the target down, or drop on its way. Plays out every pocket line at
+    /// its own and at softer speeds, then the plain hit on the target and a kick at it off each cushion, and takes
+    /// the best of those that keep the cue ball on the table: a ball in hand for the opponent is worse than any
+    /// of them. The plan stays when every one of them scratches too.
+    /// </summary>
+    static void KeepCueBall(PoolSimulation simulation, LookAheadTable scratch, int target, ReadOnlySpan<float> costs,
+        ReadOnlySpan<Vector2> aims, ReadOnlySpan<int> pockets, ref BotShotPlan plan)
+    {
+        float best = float.NegativeInfinity;
+        BotShotPlan kept = default;
+        // Pocket order, then speed order: the first of equal values wins.
+        for (int i = 0; i < PocketCount; i++)
+        {
+            if (!pockets.Contains(i))
+                continue;
+            float cost = costs[i];
+            Vector2 direction = PoolSimulation.Normalize(aims[i]);
+            for (int s = -1; s < KeepSpeeds.Length; s++)
+            {
+                float speed = s < 0 ? RotationSpeed(cost) : KeepSpeeds[s];
+                Keep(simulation, scratch, target, new BotShotPlan(target, i, direction, cost, speed), ref best, ref kept);
+            }
+        }
+
+        // The plain hit, then kicks: aimed at the target's image across each cushion line.
+        var b = FindInPlay(simulation, target)!.Position;
+        Vector2 cue = simulation.Cue.Position;
+        const float railX = PoolSimulation.HalfLength - PoolSimulation.Radius;
+        const float railY = PoolSimulation.HalfWidth - PoolSimulation.Radius;
+        Span<Vector2> aimsAt = stackalloc Vector2[5];
+        aimsAt[0] = b;
+        aimsAt[1] = new Vector2(2f * railX - b.X, b.Y);
+        aimsAt[2] = new Vector2(-2f * railX - b.X, b.Y);
+        aimsAt[3] = new Vector2(b.X, 2f * railY - b.Y);
+        aimsAt[4] = new Vector2(b.X, -2f * railY - b.Y);
+        for (int k = 0; k < aimsAt.Length; k++)
+        {
+            var v = new Vector2(aimsAt[k].X - cue.X, aimsAt[k].Y - cue.Y);
+            if (v.X * v.X + v.Y * v.Y < SkipAimSquared)
+                continue;
+            Vector2 direction = PoolSimulation.Normalize(v);
+            for (int s = 0; s < KeepSpeeds.Length; s++)
+                Keep(simulation, scratch, target, new BotShotPlan(target, -1, direction, 20f, KeepSpeeds[s]), ref best, ref kept);
+        }
+        if (best > float.NegativeInfinity)
+            plan = kept;
+    }
+
+    /// <summary>Plays one shot out; it becomes <paramref name="kept"/> when it keeps the cue ball and beats <paramref name="best"/>.</summary>
+    static void Keep(PoolSimulation simulation, LookAheadTable scratch, int target, in BotShotPlan shot, ref float best,
+        ref BotShotPlan kept)
+    {
+        float value = PlayRotation(simulation, scratch, target, shot.Direction, shot.Strength, -shot.Score,
+            float.NegativeInfinity, out bool losesCue);
+        if (!losesCue && value > best)
+        {
+            best = value;
+            kept = shot;
+        }
     }
 
     /// <summary>
@@ -115,8 +186,9 @@ public static partial class BotShotPlanner
     /// because it can no longer reach <paramref name="mustBeat"/>.
     /// </summary>
     static float PlayRotation(PoolSimulation simulation, LookAheadTable scratch, int target, Vector2 direction,
-        float speed, float value, float mustBeat)
+        float speed, float value, float mustBeat, out bool losesCue)
     {
+        losesCue = false;
         var table = scratch.Load(simulation);
         table.Shoot(direction, speed, Vector2.Zero, 0f);
         bool bounded = mustBeat > float.NegativeInfinity;
@@ -140,6 +212,7 @@ public static partial class BotShotPlanner
             if (most < mustBeat - BoundMargin)
                 return float.NegativeInfinity;
         }
+        losesCue = !table.Cue.InPlay;
 
         if (table.FirstContact != target)
             value -= 100f;

@@ -54,16 +54,6 @@ public sealed partial class OrbisdaleGame
         botDifficulty = (BotDifficulty)Math.Clamp(StoredSettings.GetInt(BotDifficultyKey, 2), 0, 2);
     }
 
-    static (float Aim, float Speed) BotErrors(BotDifficulty level) => level switch
-    {
-        BotDifficulty.Beginner => (0.046f, 0.13f),
-        BotDifficulty.Regular => (0.011f, 0.04f),
-        _ => (0.0015f, 0.006f),
-    };
-
-    /// <summary>A uniform value in [-m, m], both ends included.</summary>
-    static float Uniform(float m) => (float)((BotRandom.NextDouble() * 2.0 - 1.0) * m);
-
     int BotTarget => rotationSnapshot?.TargetBall ?? 1;
 
     void UpdateBotTurn(float deltaTime)
@@ -81,15 +71,13 @@ public sealed partial class OrbisdaleGame
                     PrepareBotAim();
                     return;
                 }
-                bool found = driver.Rotation
-                    ? BotShotPlanner.TryPlaceRotationCue(simulation, BotTarget, UiRotationKitchen, BotDifficulty.Beginner, out botPlacement)
-                    : BotShotPlanner.TryPlaceCue(simulation, rules, out botPlacement);
+                bool found = BotTurn.TryPlace(simulation, rules, driver.Rotation, BotTarget, UiRotationKitchen, out botPlacement);
                 if (found)
                 {
                     botPhase = BotPhase.Placing;
                     placementPreviewActive = placementPreviewValid = true;
                     placementPreview = botPlacement;
-                    botWait = 0.8f;
+                    botWait = BotTurn.PlaceSeconds;
                 }
                 else if (!driver.ForfeitComputerTurn())
                 {
@@ -128,14 +116,14 @@ public sealed partial class OrbisdaleGame
                     stroke.Charging = true;
                     stroke.Power = 0.15f;
                     botPhase = BotPhase.Stroke;
-                    botWait = 0.55f;
+                    botWait = BotTurn.StrokeSeconds;
                 }
                 return;
             }
 
             case BotPhase.Stroke:
             {
-                float progress = Math.Clamp(1f - botWait / 0.55f, 0f, 1f);
+                float progress = Math.Clamp(1f - botWait / BotTurn.StrokeSeconds, 0f, 1f);
                 stroke.Power = 0.15f + (botPowerTarget - 0.15f) * progress;
                 InvalidatePreview();
                 if (botWait <= 0f)
@@ -147,10 +135,7 @@ public sealed partial class OrbisdaleGame
 
     void PrepareBotAim()
     {
-        bool found = driver.Rotation
-            ? BotShotPlanner.TryPlanRotation(simulation, BotTarget, botDifficulty, out var plan)
-            : BotShotPlanner.TryPlan(simulation, rules, botDifficulty, out plan);
-        if (!found)
+        if (!BotTurn.TryPlan(simulation, rules, driver.Rotation, BotTarget, botDifficulty, out var plan))
         {
             if (!driver.ForfeitComputerTurn())
             {
@@ -159,29 +144,21 @@ public sealed partial class OrbisdaleGame
             }
             return;
         }
-        var (aimError, speedError) = BotErrors(botDifficulty);
-        float e = Uniform(rules.Break ? aimError * 0.5f : aimError);
-        var d = plan.Direction;
-        float cos = MathF.Cos(e), sin = MathF.Sin(e);
-        botDirection = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
-
-        float speed = Math.Clamp(PlannedSpeed(rules.Break, plan) * (1f + Uniform(speedError)), 0.55f, 4.2f);
-        botStrength = speed;
-        botPowerTarget = PoolSimulation.PowerForShotSpeed(botStrength);
+        var played = BotTurn.Stroke(plan, botDifficulty, rules.Break, BotRandom);
+        botDirection = played.Direction;
+        botStrength = played.Speed;
+        botPowerTarget = played.Power;
 
         stroke.Elevation = 0f;
         stroke.Tip = Vector2.Zero;
         stroke.Charging = false;
         botPhase = BotPhase.Aiming;
-        botWait = 1.05f;
+        botWait = BotTurn.AimSeconds;
         InvalidatePreview();
     }
 
     /// <summary>The cue-ball speed a plan asks for, before the level's error: 3.8 on the break.</summary>
-    internal static float PlannedSpeed(bool onBreak, BotShotPlan plan) =>
-        onBreak ? 3.8f
-        : plan.Strength > 0f ? plan.Strength
-        : Math.Clamp(plan.Score * 1.25f, 1.3f, 3.2f);
+    internal static float PlannedSpeed(bool onBreak, BotShotPlan plan) => BotTurn.PlannedSpeed(onBreak, plan);
 
     void BotShoot()
     {
