@@ -18,6 +18,7 @@ public sealed class InputState
     readonly Dictionary<int, Vector2> touchPositions = new();
     readonly Dictionary<int, TouchPhase> touchEvents = new();
     readonly StringBuilder typed = new();
+    readonly List<KeyStroke> strokes = new();
 
     public Vector2 MousePosition { get; private set; }
     /// <summary>Wheel movement this frame (y: up positive, in notches).</summary>
@@ -27,6 +28,8 @@ public sealed class InputState
     public bool TouchSupported { get; set; }
     /// <summary>Characters typed this frame; a backspace is '\b', Enter is '\n'.</summary>
     public string InputString { get; private set; } = "";
+    /// <summary>Every key press, platform key repeat and typed character of this frame, in the order they came.</summary>
+    public IReadOnlyList<KeyStroke> KeyStrokes => strokes;
     public IReadOnlyList<Touch> Touches => touches;
     public int TouchCount => touches.Count;
 
@@ -50,6 +53,7 @@ public sealed class InputState
         Array.Clear(buttonReleased);
         MouseScrollDelta = Vector2.Zero;
         typed.Clear();
+        strokes.Clear();
         InputString = "";
         touchEvents.Clear();
     }
@@ -84,13 +88,57 @@ public sealed class InputState
     readonly Dictionary<int, Vector2> endedPositions = new();
     readonly Dictionary<int, Vector2> previousTouches = new();
 
+    /// <summary>The key is held or not now; going down from up is a press.</summary>
     public void SetKey(KeyCode key, bool down)
     {
         if (!Valid(key)) return;
         int i = (int)key;
-        if (down && !keyDown[i]) keyPressed[i] = true;
+        if (down && !keyDown[i]) PressKey(key);
         if (!down && keyDown[i]) keyReleased[i] = true;
         keyDown[i] = down;
+    }
+
+    /// <summary>One press of the key (it is held afterwards until <see cref="SetKey"/> says otherwise). A key that is
+    /// already down was let go in between, so a press and release within one frame, or several, all count.</summary>
+    public void PressKey(KeyCode key)
+    {
+        if (!Valid(key)) return;
+        int i = (int)key;
+        if (keyDown[i]) keyReleased[i] = true;
+        keyPressed[i] = keyDown[i] = true;
+        Stroke(new KeyStroke(key, "", false));
+    }
+
+    /// <summary>The platform repeated a held key.</summary>
+    public void RepeatKey(KeyCode key)
+    {
+        if (Valid(key)) Stroke(new KeyStroke(key, "", true));
+    }
+
+    void Stroke(KeyStroke stroke)
+    {
+        strokes.Add(stroke);
+        if (stroke.Key == KeyCode.Backspace) typed.Append('\b');
+        else if (stroke.Key == KeyCode.None) typed.Append(stroke.Text);
+    }
+
+    /// <summary>This frame's key presses in order, with the characters the platform typed queued apart (in order too):
+    /// each press of a key that types takes the next character, so the two come out interleaved as they were pressed;
+    /// characters left over (repeats of a held key, input methods) follow the presses.</summary>
+    public void AddPressesAndText(ReadOnlySpan<(KeyCode Key, bool Types)> presses, ReadOnlySpan<int> codepoints)
+    {
+        int next = 0;
+        foreach (var (key, types) in presses)
+        {
+            PressKey(key);
+            if (types && next < codepoints.Length) AddCodepoint(codepoints[next++]);
+        }
+        for (; next < codepoints.Length; next++) AddCodepoint(codepoints[next]);
+    }
+
+    void AddCodepoint(int cp)
+    {
+        if (cp is > 0 and <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) AddText(char.ConvertFromUtf32(cp));
     }
 
     public void SetMouseButton(int button, bool down)
@@ -103,8 +151,21 @@ public sealed class InputState
 
     public void SetMousePosition(Vector2 position) => MousePosition = position;
     public void AddScroll(Vector2 delta) => MouseScrollDelta += delta;
-    public void AddText(string text) => typed.Append(text);
-    public void AddChar(char c) => typed.Append(c);
+    /// <summary>Typed text, one stroke per character (a surrogate pair is one); '\b' is a press of Backspace that
+    /// leaves the key's held state alone.</summary>
+    public void AddText(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\b') { Stroke(new KeyStroke(KeyCode.Backspace, "", false)); continue; }
+            int n = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
+            Stroke(new KeyStroke(KeyCode.None, text.Substring(i, n), false));
+            i += n - 1;
+        }
+    }
+
+    public void AddChar(char c) => AddText(c.ToString());
 
     /// <summary>A finger goes down, moves, or comes up. Ids must be positive.</summary>
     public void SetTouch(int id, TouchPhase phase, Vector2 position)
@@ -139,6 +200,13 @@ public sealed class InputState
     }
 }
 
+/// <summary>One key press (<see cref="Repeat"/>: the platform repeating a held key), or one typed character
+/// (<see cref="Key"/> is None and <see cref="Text"/> holds it).</summary>
+public readonly record struct KeyStroke(KeyCode Key, string Text, bool Repeat)
+{
+    public bool IsCharacter => Key == KeyCode.None;
+}
+
 /// <summary>The running host's input (see <see cref="InputState"/>).</summary>
 public static class Input
 {
@@ -151,6 +219,7 @@ public static class Input
     public static int TouchCount => State.TouchCount;
     public static IReadOnlyList<Touch> Touches => State.Touches;
     public static string InputString => State.InputString;
+    public static IReadOnlyList<KeyStroke> KeyStrokes => State.KeyStrokes;
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);

@@ -72,6 +72,67 @@ public class ResourceAndInputTests
         Assert.Equal(new[] { (1, TouchPhase.Stationary) }, Input.Touches.Select(t => (t.FingerId, t.Phase)));
     }
 
+    static string Strokes(InputState s) =>
+        string.Concat(s.KeyStrokes.Select(k => k.IsCharacter ? k.Text : k.Repeat ? $"[{k.Key}*]" : $"[{k.Key}]"));
+
+    public static TheoryData<(KeyCode, bool)[], string, string> QueuedPresses => new()
+    {
+        // typed, then deleted, twice: each character sits right after the key that typed it
+        { new[] { (KeyCode.A, true), (KeyCode.Backspace, false), (KeyCode.S, true), (KeyCode.Backspace, false) }, "фы", "[A]ф[Backspace][S]ы[Backspace]" },
+        // deleted, then typed
+        { new[] { (KeyCode.Backspace, false), (KeyCode.Backspace, false), (KeyCode.A, true) }, "ф", "[Backspace][Backspace][A]ф" },
+        // a held letter's repeats have no press of their own: they follow the presses
+        { new[] { (KeyCode.A, true), (KeyCode.LeftArrow, false) }, "ффф", "[A]ф[LeftArrow]фф" },
+        // a key the engine has no code for still takes its character; Ctrl+V types nothing
+        { new[] { (KeyCode.None, true), (KeyCode.V, false) }, "7", "7[V]" },
+        // an input method's text with no key presses at all, a pair of surrogates kept whole, a lone surrogate dropped
+        { Array.Empty<(KeyCode, bool)>(), "名\U0001F600\uD800", "名😀" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueuedPresses))]
+    public void QueuedPressesAndCharactersMergeInTypingOrder((KeyCode, bool)[] presses, string chars, string expected)
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        var codepoints = new List<int>();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { codepoints.Add(char.ConvertToUtf32(chars[i], chars[i + 1])); i++; }
+            else codepoints.Add(chars[i]);
+        }
+        input.AddPressesAndText(presses, codepoints.ToArray());
+        foreach (var (key, _) in presses) input.SetKey(key, false);
+        input.EndFrame();
+        Assert.Equal(expected, Strokes(input));
+        Assert.All(presses.Where(p => p.Item1 != KeyCode.None), p => Assert.True(input.GetKeyDown(p.Item1) && input.GetKeyUp(p.Item1) && !input.GetKey(p.Item1)));
+    }
+
+    [Fact]
+    public void EveryTapBetweenTwoFramesCountsAndARepeatIsNoNewPress()
+    {
+        using var g = new HeadlessGame();
+        g.Script.TapKey(KeyCode.Backspace, 10).Type("a\b");
+        g.Host.RunFrame(0.01);
+        Assert.Equal(string.Concat(Enumerable.Repeat("[Backspace]", 10)) + "a[Backspace]", Strokes(g.Host.Input));
+        Assert.Equal(new string('\b', 10) + "a\b", Input.InputString);
+        Assert.True(Input.GetKeyDown(KeyCode.Backspace) && Input.GetKeyUp(KeyCode.Backspace) && !Input.GetKey(KeyCode.Backspace));
+
+        // held: one press, then the platform's repeats; let go and pressed again before the next frame: a new press
+        g.Script.KeyDown(KeyCode.Delete);
+        g.Host.RunFrame(0.01);
+        g.Script.RepeatKey(KeyCode.Delete);
+        g.Host.RunFrame(0.01);
+        Assert.Equal("[Delete*]", Strokes(g.Host.Input));
+        Assert.False(Input.GetKeyDown(KeyCode.Delete));
+        g.Script.KeyUp(KeyCode.Delete).KeyDown(KeyCode.Delete);
+        g.Host.RunFrame(0.01);
+        Assert.Equal("[Delete]", Strokes(g.Host.Input));
+        Assert.True(Input.GetKeyDown(KeyCode.Delete) && Input.GetKey(KeyCode.Delete));
+        g.Host.RunFrame(0.01);
+        Assert.Empty(g.Host.Input.KeyStrokes);
+    }
+
     [Fact]
     public void LosingFocusReleasesHeldInput()
     {

@@ -282,4 +282,73 @@ public class TableControlsTests
         Assert.True(game.Simulation.Cue.InPlay);
         Assert.False(game.UiMoving); // Enter placed the ball and did not also shoot
     }
+
+    // The rules give the human the cue ball in hand, behind the kitchen line (the break) or anywhere.
+    static void GiveBallInHand(OrbisdaleGame game, bool kitchen)
+    {
+        var rules = game.Rules;
+        rules.GetType().GetProperty(nameof(rules.BallInHand))!.SetValue(rules, true);
+        rules.GetType().GetProperty(nameof(rules.Break))!.SetValue(rules, kitchen);
+    }
+
+    /// <summary>Dragged off the cloth the ghost stays at the nearest spot it may take; on a ball it stays red.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_ball_in_hand_ghost_never_leaves_the_cloth_or_the_kitchen(bool kitchen)
+    {
+        using var h = new GameHarness();
+        var game = h.Game;
+        game.UiAcceptOpening();
+        h.Frames(2);
+        GiveBallInHand(game, kitchen);
+        h.Frames(2);
+        Assert.True(game.UiPlacing);
+        Assert.Equal(kitchen, game.KitchenLineShown);
+        var camera = h.Scene.Find("Game Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        Vector2 Screen(Vector2 table)
+        {
+            var p = camera.WorldToScreenPoint(Orbisdale.Presentation.ScenePieces.World(table, 0f));
+            var v = new Vector2(p.X, p.Y);
+            Assert.True(h.Hud.PlayPixels.Contains(v), $"{table} is on screen in the table view");
+            return v;
+        }
+        void Drag(params Vector2[] path)
+        {
+            h.Script.MoveMouse(Screen(path[0])).PressMouse();
+            h.Frames(1);
+            foreach (var p in path.Skip(1)) { h.Script.MoveMouse(Screen(p)); h.Frames(1); }
+            h.Script.ReleaseMouse();
+            h.Frames(1);
+        }
+        const float freeX = PoolSimulation.FreeX, freeY = PoolSimulation.FreeY;
+        float farX = kitchen ? -0.56f : freeX;
+        var cases = new (Vector2 To, Vector2 Expected)[]
+        {
+            (new(-1.35f, 0.2f), new(-freeX, 0.2f)),       // past the end cushion, into the room
+            (new(-0.8f, -0.75f), new(-0.8f, -freeY)),     // past a side cushion
+            (new(-1.3f, 0.72f), new(-freeX, freeY)),      // past the corner
+            (new(1.4f, 0.1f), new(farX, 0.1f)),           // past the far cushion: the kitchen line when it holds
+        };
+        foreach (var (to, expected) in cases)
+        {
+            Drag(new Vector2(-0.7f, 0f), (to + new Vector2(-0.7f, 0f)) / 2f, to);
+            Assert.Equal(expected.X, game.PlacementSpot.X, 1e-5f);
+            Assert.Equal(expected.Y, game.PlacementSpot.Y, 1e-5f);
+            Assert.True(game.UiPlacementValid, $"{expected} may take the cue ball");
+            Assert.True(game.PlacementGhost.ActiveSelf);
+        }
+
+        // a ball in the way: the ghost sits on it, red, and Enter does not place there
+        var blocker = game.Simulation.Balls.First(b => b.Number != 0);
+        blocker.Position = new Vector2(-0.9f, -0.2f);
+        Drag(new Vector2(-0.7f, 0f), new Vector2(-0.9f, -0.2f));
+        Assert.Equal(-0.9f, game.PlacementSpot.X, 2e-3f);
+        Assert.False(game.UiPlacementValid);
+        h.Script.KeyDown(KeyCode.Return);
+        h.Frames(1);
+        h.Script.KeyUp(KeyCode.Return);
+        h.Frames(1);
+        Assert.True(game.UiPlacing);
+    }
 }

@@ -103,6 +103,14 @@ public sealed class ScriptedInput
     public ScriptedInput Scroll(float notches) { queue.Add(s => s.AddScroll(new Vector2(0, notches))); return this; }
     public ScriptedInput KeyDown(KeyCode key) { queue.Add(s => s.SetKey(key, true)); return this; }
     public ScriptedInput KeyUp(KeyCode key) { queue.Add(s => s.SetKey(key, false)); return this; }
+    /// <summary>Presses and releases the key, <paramref name="times"/> times, all before the next frame.</summary>
+    public ScriptedInput TapKey(KeyCode key, int times = 1)
+    {
+        for (int i = 0; i < times; i++) queue.Add(s => { s.PressKey(key); s.SetKey(key, false); });
+        return this;
+    }
+    /// <summary>The platform repeats a held key once.</summary>
+    public ScriptedInput RepeatKey(KeyCode key) { queue.Add(s => s.RepeatKey(key)); return this; }
     /// <summary>Types text; '\b' is a backspace.</summary>
     public ScriptedInput Type(string text) { queue.Add(s => s.AddText(text)); return this; }
     public ScriptedInput TouchDown(int id, Vector2 position) { queue.Add(s => s.SetTouch(id, TouchPhase.Began, position)); return this; }

@@ -28,6 +28,8 @@ public sealed class InputField : Selectable
     public float CaretWidth { get; set; } = 1.5f;
     public Color CaretColor { get; set; } = new(0.96f, 0.96f, 0.91f, 1);
     public bool IsFocused { get; private set; }
+    /// <summary>The frame on which Escape last ended an edit here (-1: none), so a screen can leave that press to the field.</summary>
+    public int EscapedFrame { get; private set; } = -1;
     /// <summary>Caret index into <see cref="Text"/>.</summary>
     public int CaretPosition { get; private set; }
 
@@ -121,62 +123,76 @@ public sealed class InputField : Selectable
         if (!IsInteractable()) { DeactivateInputField(); return; }
         var input = GameObject.Scene.Host?.Input;
         if (input == null) return;
-        bool changed = false;
-        if (input.GetKeyDown(KeyCode.Escape))
-        {
-            if (text != textAtFocus) { text = textAtFocus; changed = true; }
-            CaretPosition = text.Length;
-            if (changed) OnValueChanged.Invoke(text);
-            DeactivateInputField();
-            return;
-        }
-        if (input.GetKeyDown(KeyCode.LeftArrow)) Move(-1);
-        if (input.GetKeyDown(KeyCode.RightArrow)) Move(1);
-        if (input.GetKeyDown(KeyCode.Home)) CaretPosition = 0;
-        if (input.GetKeyDown(KeyCode.End)) CaretPosition = text.Length;
-        if (input.GetKeyDown(KeyCode.Delete) && CaretPosition < text.Length)
-        {
-            int n = char.IsHighSurrogate(text[CaretPosition]) && CaretPosition + 1 < text.Length ? 2 : 1;
-            text = text.Remove(CaretPosition, n);
-            changed = true;
-        }
+        bool changed = false, submit = false;
         bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl) || input.GetKey(KeyCode.LeftCommand) || input.GetKey(KeyCode.RightCommand);
-        var typed = input.InputString;
-        if (ctrl && input.GetKeyDown(KeyCode.V))
+        // Every press and character of the frame, in order: quick taps between two frames all count.
+        foreach (var stroke in input.KeyStrokes)
         {
-            try { typed = GameObject.Scene.Host!.Backend.Clipboard.GetText() ?? ""; }
-            catch (Exception ex) { Log.Exception(ex, "Clipboard"); typed = ""; }
-        }
-        bool submit = false;
-        for (int i = 0; i < typed.Length; i++)
-        {
-            char c = typed[i];
-            if (c == '\b')
+            switch (stroke.Key)
             {
-                if (CaretPosition > 0)
+                case KeyCode.None:
+                    if (stroke.Text is "\n" or "\r") submit = true;
+                    else changed |= Insert(stroke.Text);
+                    break;
+                case KeyCode.Escape when !stroke.Repeat:
+                    if (text != textAtFocus) { text = textAtFocus; changed = true; }
+                    CaretPosition = text.Length;
+                    EscapedFrame = GameObject.Scene.Host?.Clock.FrameCount ?? -1;
+                    if (changed) { Refresh(); OnValueChanged.Invoke(text); }
+                    DeactivateInputField();
+                    return;
+                case KeyCode.LeftArrow: Move(-1); break;
+                case KeyCode.RightArrow: Move(1); break;
+                case KeyCode.Home: CaretPosition = 0; break;
+                case KeyCode.End: CaretPosition = text.Length; break;
+                case KeyCode.Backspace when CaretPosition > 0:
                 {
                     int n = CaretPosition >= 2 && char.IsLowSurrogate(text[CaretPosition - 1]) ? 2 : 1;
                     text = text.Remove(CaretPosition - n, n);
                     CaretPosition -= n;
                     changed = true;
+                    break;
                 }
-                continue;
+                case KeyCode.Delete when CaretPosition < text.Length:
+                {
+                    int n = char.IsHighSurrogate(text[CaretPosition]) && CaretPosition + 1 < text.Length ? 2 : 1;
+                    text = text.Remove(CaretPosition, n);
+                    changed = true;
+                    break;
+                }
+                case KeyCode.V when ctrl && !stroke.Repeat:
+                    string pasted;
+                    try { pasted = GameObject.Scene.Host!.Backend.Clipboard.GetText() ?? ""; }
+                    catch (Exception ex) { Log.Exception(ex, "Clipboard"); pasted = ""; }
+                    for (int i = 0; i < pasted.Length && !submit; i++)
+                    {
+                        int len = char.IsHighSurrogate(pasted[i]) && i + 1 < pasted.Length && char.IsLowSurrogate(pasted[i + 1]) ? 2 : 1;
+                        if (pasted[i] is '\n' or '\r') submit = true;
+                        else changed |= Insert(pasted.Substring(i, len));
+                        i += len - 1;
+                    }
+                    break;
+                case KeyCode.Return or KeyCode.KeypadEnter when !stroke.Repeat:
+                    submit = true;
+                    break;
             }
-            if (c is '\n' or '\r') { submit = true; break; }
-            if (c < ' ' || c == '\u007f') continue;
-            int len = char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]) ? 2 : 1;
-            if (char.IsLowSurrogate(c)) continue;
-            if (CharacterLimit > 0 && text.Length + len > CharacterLimit) { i += len - 1; continue; }
-            text = text.Insert(CaretPosition, typed.Substring(i, len));
-            CaretPosition += len;
-            i += len - 1;
-            changed = true;
+            if (submit) break;
         }
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter)) submit = true;
-        if (changed || input.AnyKeyDown) blinkStart = Now();
+        if (changed || input.KeyStrokes.Count > 0) blinkStart = Now();
         if (changed) { Refresh(); OnValueChanged.Invoke(text); }
         if (submit) { DeactivateInputField(); return; }
         UpdateCaret();
+    }
+
+    // One character (or surrogate pair) at the caret; control characters and text past the limit are dropped.
+    bool Insert(string s)
+    {
+        if (s.Length == 0 || s[0] < ' ' || s[0] == '\u007f' || char.IsLowSurrogate(s[0])) return false;
+        if (s.Length == 1 && char.IsHighSurrogate(s[0])) return false;
+        if (CharacterLimit > 0 && text.Length + s.Length > CharacterLimit) return false;
+        text = text.Insert(CaretPosition, s);
+        CaretPosition += s.Length;
+        return true;
     }
 
     void Move(int d)

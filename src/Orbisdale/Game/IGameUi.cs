@@ -146,4 +146,37 @@ public interface IGameUi
 
     /// <summary>A match server runs inside the game.</summary>
     bool UiOnlineServerRunning { get; }
+
+    // ---- replays ----
+
+    /// <summary>A replay of the last shot may start now (the table at rest, the human here to play, not online).</summary>
+    bool UiReplayAvailable { get; }
+
+    /// <summary>The replay screen is up (an instant replay or a playtest log); the match stands still under it.</summary>
+    bool UiReplayActive { get; }
+
+    /// <summary>The replay screen shows a playtest log opened from the command line.</summary>
+    bool UiReplayLogMode { get; }
+
+    bool UiReplaySlow { get; }
+
+    /// <summary>The replay is watched from the shot camera rather than the view chosen for play.</summary>
+    bool UiReplayShotCamera { get; }
+
+    /// <summary>The shot on show does not reproduce the table kept after it.</summary>
+    bool UiReplayApproximate { get; }
+
+    string UiReplayTitle { get; }
+    string UiReplayDetail { get; }
+
+    /// <summary>The shots around the one on show, one a line.</summary>
+    string UiReplayList { get; }
+
+    void UiStartReplay();
+    void UiStopReplay();
+    void UiReplayStep(int delta);
+    void UiReplayRack(int delta);
+    void UiReplayAgain();
+    void UiReplayToggleSlow();
+    void UiReplayToggleCamera();
 }

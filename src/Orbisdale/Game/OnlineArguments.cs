@@ -2,10 +2,10 @@ using Orbisdale.Net;
 
 namespace Orbisdale.Game;
 
-/// <summary>The game's own command line: an address to preselect and an invitation to join.</summary>
-public sealed record OnlineArguments(MatchServerAddress? Server, string? JoinCode)
+/// <summary>The game's own command line: an address to preselect, an invitation to join, a playtest log to replay.</summary>
+public sealed record OnlineArguments(MatchServerAddress? Server, string? JoinCode, string? ReplayPath = null)
 {
-    public const string Usage = "usage: Orbisdale [--server [tls://]HOST:PORT] [--join CODE]   (or: Orbisdale -orbisdale-server)";
+    public const string Usage = "usage: Orbisdale [--server [tls://]HOST:PORT] [--join CODE] [--replay LOG.jsonl]   (or: Orbisdale -orbisdale-server)";
 
     public static readonly OnlineArguments None = new(null, null);
 
@@ -16,6 +16,7 @@ public sealed record OnlineArguments(MatchServerAddress? Server, string? JoinCod
         error = "";
         MatchServerAddress? server = null;
         string? code = null;
+        string? replay = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -41,12 +42,26 @@ public sealed record OnlineArguments(MatchServerAddress? Server, string? JoinCod
                     code = args[i + 1];
                     i++;
                     continue;
+                case "--replay":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                    {
+                        error = "--replay needs the path of a playtest log";
+                        return false;
+                    }
+                    if (!File.Exists(args[i + 1]))
+                    {
+                        error = "no playtest log at " + args[i + 1];
+                        return false;
+                    }
+                    replay = args[i + 1];
+                    i++;
+                    continue;
                 default:
                     error = "unknown argument: " + a;
                     return false;
             }
         }
-        parsed = new OnlineArguments(server, code);
+        parsed = new OnlineArguments(server, code, replay);
         return true;
     }
 

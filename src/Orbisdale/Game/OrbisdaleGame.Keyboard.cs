@@ -20,6 +20,11 @@ public sealed partial class OrbisdaleGame
 
         if (Pressed(KeyCode.Tab))
             UiToggleView();
+        if (Pressed(KeyCode.P) && UiReplayAvailable)
+        {
+            UiStartReplay();
+            return;
+        }
         if (Pressed(KeyCode.M))
             ToggleTipFromKeyboard();
         // Alt+Enter switches the window to fullscreen and back: it neither shoots nor places the ball

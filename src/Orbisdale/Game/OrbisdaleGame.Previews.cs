@@ -8,7 +8,7 @@ using static Orbisdale.Presentation.ScenePieces;
 namespace Orbisdale.Game;
 
 // The aim lines of the shot the player would take, and the ball-in-hand ghost ball with the kitchen line.
-public sealed partial class OrbisdaleGame
+public sealed partial class OrbisdaleGame : Hud.ITableMarks
 {
     const float PreviewInterval = 0.08f;
     const float PreviewLift = PoolSimulation.Radius + 0.014f;
@@ -126,6 +126,47 @@ public sealed partial class OrbisdaleGame
         placementPreviewValid = simulation.IsFree(placementPreview, PlacementInKitchen);
         placementGhost.Transform.Position = World(placementPreview, GhostHeight);
         placementGhostRenderer.Material!.Color = placementPreviewValid ? GhostFree : GhostBlocked;
+    }
+
+    /// <summary>The nearest spot on the cloth the cue ball may take, balls aside: inside the cushions, and behind the
+    /// kitchen line when the rules ask for it. A spot on a ball stays there (and shows red).</summary>
+    Vector2 ClampPlacement(Vector2 point)
+    {
+        const float freeX = Physics.PoolSimulation.FreeX, freeY = Physics.PoolSimulation.FreeY;
+        float x = float.IsFinite(point.X) ? point.X : 0f, y = float.IsFinite(point.Y) ? point.Y : 0f;
+        return new Vector2(Math.Clamp(x, -freeX, PlacementInKitchen ? KitchenLineX : freeX), Math.Clamp(y, -freeY, freeY));
+    }
+
+    // The break area ends here (the ball's centre may sit on the line).
+    const float KitchenLineX = -0.56f;
+
+    // Outer radius of the leather collar drawn round each pocket.
+    const float PocketCollarRadius = 0.078f;
+
+    void Hud.ITableMarks.TableMarks(List<Vector3> marks)
+    {
+        marks.Clear();
+        if (gameCamera == null || simulation.Balls.Count == 0)
+            return;
+        foreach (var pocket in simulation.Pockets)
+            AddTableMark(marks, pocket, 0.016f, PocketCollarRadius);
+        foreach (var b in simulation.Balls)
+            if (b.InPlay)
+                AddTableMark(marks, b.Position, PoolSimulation.Radius, PoolSimulation.Radius);
+        if (placementGhost.ActiveSelf)
+            AddTableMark(marks, placementPreview, GhostHeight, PoolSimulation.Radius);
+    }
+
+    // A circle on the cloth as the camera shows it: centre in pixels and the larger of its two projected radii.
+    void AddTableMark(List<Vector3> marks, Vector2 point, float height, float radius)
+    {
+        var c = gameCamera.WorldToScreenPoint(World(point, height));
+        if (!(c.Z > 0f))
+            return;
+        var ex = gameCamera.WorldToScreenPoint(World(point + new Vector2(radius, 0f), height));
+        var ey = gameCamera.WorldToScreenPoint(World(point + new Vector2(0f, radius), height));
+        float r = MathF.Max(MathF.Sqrt((ex.X - c.X) * (ex.X - c.X) + (ex.Y - c.Y) * (ex.Y - c.Y)), MathF.Sqrt((ey.X - c.X) * (ey.X - c.X) + (ey.Y - c.Y) * (ey.Y - c.Y)));
+        marks.Add(new Vector3(c.X, c.Y, r));
     }
 
     Vector2 DefaultPlacement()

@@ -72,6 +72,8 @@ public sealed partial class OrbisdaleGame
 
         public bool StartRack(bool newMatch)
         {
+            if (newMatch)
+                g.ClearReplays();
             var config = g.rotationConfig;
             g.simulation.Rack(Rotation ? 7 : g.localBallCount);
             int breaker = Rotation
@@ -145,9 +147,12 @@ public sealed partial class OrbisdaleGame
             if (seat is < 0 or > 1)
                 return MatchCommandResult.InvalidSeat;
             commandNumbers[seat] += 1;
+            var table = command.Kind == MatchCommandKind.Shoot ? g.simulation.Copy() : null;
             var result = Session.Apply(seat, commandNumbers[seat], command);
             if (result != MatchCommandResult.Accepted)
                 return result;
+            if (table != null)
+                g.NoteReplayShot(seat, table, command.Direction, PoolSimulation.ShotSpeed(command.Power), command.Tip, command.Elevation);
             if (before != null)
             {
                 shotBefore = before;
@@ -210,6 +215,7 @@ public sealed partial class OrbisdaleGame
 
             if (wasRolling && !g.shotActive)
             {
+                g.NoteReplaySettled();
                 if (shotBefore != null)
                 {
                     if (shotBefore.Break)

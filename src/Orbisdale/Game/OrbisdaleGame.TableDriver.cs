@@ -89,7 +89,10 @@ public sealed partial class OrbisdaleGame
         public bool StartRack(bool newMatch)
         {
             if (newMatch)
+            {
                 LagCompleted = false;
+                g.ClearReplays();
+            }
             // A lag left unfinished (a new game chosen from the pause menu) must not rule the next rack's first shot;
             // StartLag sets it again when the lag is what comes next.
             lagActive = false;
@@ -126,6 +129,8 @@ public sealed partial class OrbisdaleGame
             if (!lagActive)
                 g.rules.BeginShot(g.simulation);
             BeginRecordedShot(seat, command);
+            if (!lagActive)
+                g.NoteReplayShot(seat, g.simulation.Copy(), direction, speed, command.Tip, command.Elevation);
             g.simulation.Shoot(direction, speed, command.Tip, command.Elevation);
             shownPocketCount = 0;
             g.shotActive = true;
@@ -176,6 +181,7 @@ public sealed partial class OrbisdaleGame
                 return;
             }
 
+            g.NoteReplaySettled();
             var rules = g.rules;
             int shooter = rules.Player;
             rules.Resolve(simulation);

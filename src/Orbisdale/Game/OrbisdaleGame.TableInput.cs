@@ -166,9 +166,10 @@ public sealed partial class OrbisdaleGame
         {
             if ((held || released) && inside && TryScreenPoint(screen, out var point))
             {
-                placementPreview = point;
+                // dragged past the cushions (or the kitchen line), the ghost waits at the nearest spot it may take
+                placementPreview = ClampPlacement(point);
                 placementPreviewActive = true;
-                placementPreviewValid = simulation.IsFree(point, rules.Break);
+                placementPreviewValid = simulation.IsFree(placementPreview, rules.Break);
             }
             if (held && !released)
                 return;

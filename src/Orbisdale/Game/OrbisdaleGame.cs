@@ -88,6 +88,7 @@ public sealed partial class OrbisdaleGame : Behaviour
         NewRack(true);
         InitializeOnline();
         CreateHud();
+        StartReplayFromCommandLine();
         UpdateCamera(true);
     }
 
@@ -97,7 +98,7 @@ public sealed partial class OrbisdaleGame : Behaviour
         driver.Frame(Time.UnscaledDeltaTime);
         if (rotationHintRemaining > 0f)
             rotationHintRemaining = MathF.Max(0f, rotationHintRemaining - dt);
-        if (UiPaused || openingPending)
+        if (UiPaused || openingPending || UpdateReplay(Time.UnscaledDeltaTime))
             return;
 
         SyncViews();
@@ -140,12 +141,17 @@ public sealed partial class OrbisdaleGame : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!localHandoffPending)
+        if (!localHandoffPending && !ReplayShowing)
             HandlePointer();
         UpdateCamera(false);
     }
 
-    protected override void FixedUpdate() => driver.Step();
+    protected override void FixedUpdate()
+    {
+        // A replay holds the match still: no step, no clock.
+        if (!ReplayShowing)
+            driver.Step();
+    }
 
     protected override void OnApplicationQuit()
     {

@@ -5,6 +5,13 @@ using Orbisdale.Engine.UI;
 
 namespace Orbisdale.Hud;
 
+/// <summary>What the table shows that the HUD must not hide: screen circles of the pockets and of the balls.</summary>
+public interface ITableMarks
+{
+    /// <summary>Fills <paramref name="marks"/> with circles (x, y: centre in pixels from the bottom left; z: radius in pixels).</summary>
+    void TableMarks(List<Vector3> marks);
+}
+
 // Fitting the HUD to the screen and its safe area, and the table view it leaves to the game.
 public sealed partial class MobilePoolHud
 {
@@ -127,6 +134,66 @@ public sealed partial class MobilePoolHud
 
         DropGestures();
         ApplyCuePresentation();
+    }
+
+    readonly List<Vector3> tableMarks = new();
+    readonly bool[] feedFaded = new bool[4];
+    static readonly Color FeedFade = new(1f, 1f, 1f, 0.14f);
+    const float FeedFadeSeconds = 0.15f;
+    const float PlaceButtonWidth = 150f, PlaceButtonHeight = 42f, PlaceButtonLift = 8f;
+    // Where along the bottom edge the place button may sit, as a share of the safe width from its centre: the middle,
+    // else between the pockets of the near side (left first, away from the cue control).
+    static readonly float[] PlaceButtonShifts = { 0f, -0.17f, -0.25f, 0.17f, -0.33f, 0.25f, -0.4f };
+
+    /// <summary>Keeps the table's pockets and balls in sight: the place button moves along the bottom edge to a stretch
+    /// that covers none of them, and a feed card over one fades until the table under it is clear again.</summary>
+    void KeepTableInSight()
+    {
+        if (game is not ITableMarks source)
+            return;
+        source.TableMarks(tableMarks);
+        float w = Screen.Width, h = Screen.Height;
+        var area = Screen.SafeArea;
+        float s = MathF.Max(0.01f, LayoutScale(w, h, h > w));
+        if (placeButton.GameObject.ActiveSelf)
+        {
+            float unitsWide = area.Width / s;
+            float limit = MathF.Max(0f, unitsWide / 2f - PlaceButtonWidth / 2f - 8f);
+            float chosen = 0f;
+            foreach (float share in PlaceButtonShifts)
+            {
+                float shift = Math.Clamp(share * unitsWide, -limit, limit);
+                var r = new Rect(area.X + area.Width / 2f + (shift - PlaceButtonWidth / 2f) * s, area.Y + PlaceButtonLift * s, PlaceButtonWidth * s, PlaceButtonHeight * s);
+                if (!CoversTableMark(r))
+                {
+                    chosen = shift;
+                    break;
+                }
+            }
+            var place = placeButton.RectTransform;
+            if (place.AnchoredPosition.X != chosen)
+                place.AnchoredPosition = new Vector2(chosen, PlaceButtonLift);
+        }
+        for (int i = 0; i < feedRows.Length; i++)
+        {
+            bool fade = feedRows[i].GameObject.ActiveSelf && CoversTableMark(feedRows[i].RectTransform.ScreenBounds);
+            if (fade == feedFaded[i])
+                continue;
+            feedFaded[i] = fade;
+            foreach (var graphic in feedRows[i].GameObject.GetComponentsInChildren<Graphic>(includeInactive: true))
+                graphic.CrossFadeColor(fade ? FeedFade : Color.White, FeedFadeSeconds);
+        }
+    }
+
+    bool CoversTableMark(Rect r)
+    {
+        foreach (var m in tableMarks)
+        {
+            float dx = MathF.Max(MathF.Max(r.XMin - m.X, 0f), m.X - r.XMax), dy = MathF.Max(MathF.Max(r.YMin - m.Y, 0f), m.Y - r.YMax);
+            if (dx * dx + dy * dy < m.Z * m.Z)
+                return true;
+        }
+        return false;
     }
 
     IEnumerable<RectTransform> Panels => new[]

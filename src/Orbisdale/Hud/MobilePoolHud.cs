@@ -59,6 +59,8 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
         if (IsOpen(HudScreen.Rules))
             RefreshRules();
         Refresh();
+        KeepTableInSight();
+        RefreshReplay();
         if (IsOpen(HudScreen.ProfileSetup))
             FitProfilePanel();
     }
@@ -94,11 +96,11 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
             AcceptOpening();
     }
 
-    // Escape closes the rules or controls screen on top, answers "stay" to a leave question, or closes the pause menu
-    // when nothing else is open; on the table it
-    // opens the pause menu. On the online screen it does what its "Назад" does, while that button shows and no field
-    // takes the key. The match's own other screens (home, game choice, setup, result, opening, hand-off) keep their
-    // buttons.
+    // Escape does what the top screen's "Назад" does: it closes the rules, controls, computer settings or local setup
+    // screen, answers "stay" to a leave question, or closes the pause menu when nothing else is open; on the table and
+    // on the match opening card it opens the pause menu. A name field being edited takes the press first (it ends the
+    // edit), so one press never both leaves the field and closes its screen. The home, game choice, result and hand-off
+    // screens keep their buttons.
     void EscapeFromKeyboard()
     {
         var top = TopScreens;
@@ -107,17 +109,30 @@ public sealed partial class MobilePoolHud : Behaviour, IGameHud
             case HudScreen.Controls or HudScreen.Rules or HudScreen.LeaveMatch or HudScreen.LeaveOnline:
                 Close(top);
                 break;
+            case HudScreen.BotSettings when !FieldTookEscape(botProfileInput):
+            case HudScreen.ProfileSetup when !FieldTookEscape(profileInput):
+                Close(top);
+                break;
             case HudScreen.Online:
                 OnlineBackFromKeyboard();
                 break;
             case HudScreen.Menu:
                 OpenMenu(false);
                 break;
-            case HudScreen.None when !IsModal:
+            case HudScreen.None when game != null && game.UiReplayActive && !IsModal:
+                game.UiStopReplay();
+                break;
+            case HudScreen.None when !IsModal || OpeningCardOnly:
                 OpenMenu(true);
                 break;
         }
     }
+
+    static bool FieldTookEscape(InputField field) => field.IsFocused || field.EscapedFrame == Time.FrameCount;
+
+    // The match opening card alone covers the table: no hand-off over it and the link is not lost.
+    bool OpeningCardOnly =>
+        game != null && game.UiOpeningPending && !game.UiLocalHandoffPending && game.UiOnlineState != OnlineState.Lost;
 
     protected override void OnApplicationPause(bool paused)
     {

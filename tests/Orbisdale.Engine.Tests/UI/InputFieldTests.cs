@@ -106,6 +106,39 @@ public class InputFieldTests
         Assert.True(nb.Placeholder.Enabled);
     }
 
+    [Fact]
+    public void EveryPressAndRepeatBetweenTwoFramesEditsInTheOrderTyped()
+    {
+        using var ui = new UiFixture(400, 300);
+        var nb = Build(ui);
+        nb.Field.Text = "абвгдеёжзийк";
+        ui.Click(CentreOf(nb.Field));
+        ui.Game.Script.TapKey(KeyCode.Backspace, 10);   // ten quick taps, one frame
+        ui.Frame();
+        Assert.Equal("аб", nb.Field.Text);
+
+        ui.Game.Script.Type("в").TapKey(KeyCode.LeftArrow, 2).Type("я").TapKey(KeyCode.Delete).TapKey(KeyCode.End).Type("!");
+        ui.Frame();
+        Assert.Equal("аяв!", nb.Field.Text);
+        Assert.Equal(4, nb.Field.CaretPosition);
+
+        // Backspace held: the press, then one repeat per frame as the platform gives them
+        ui.Game.Script.KeyDown(KeyCode.Backspace);
+        ui.Frame();
+        for (int i = 0; i < 2; i++) { ui.Game.Script.RepeatKey(KeyCode.Backspace); ui.Frame(); }
+        ui.Game.Script.KeyUp(KeyCode.Backspace);
+        ui.Frame();
+        Assert.Equal("а", nb.Field.Text);
+        Assert.True(nb.Field.IsFocused);
+
+        // typed after Enter in the same frame goes nowhere: the edit ended there
+        ui.Game.Script.Type("б").TapKey(KeyCode.Return).Type("в");
+        ui.Frame();
+        Assert.Equal("аб", nb.Field.Text);
+        Assert.False(nb.Field.IsFocused);
+        Assert.Equal(new[] { "аб" }, nb.Ended);
+    }
+
     // The Russian letters in keyboard order, each with the physical key under it on ЙЦУКЕН.
     const string Russian = "йцукенгшщзхъфывапролджэячсмитьбюё";
     static readonly KeyCode[] RussianKeys =

@@ -196,6 +196,23 @@ public sealed class FakeGameUi : IGameUi
     }
 
     public bool UiOnlineServerRunning { get; set; }
+
+    public bool UiReplayAvailable { get; set; }
+    public bool UiReplayActive { get; set; }
+    public bool UiReplayLogMode { get; set; }
+    public bool UiReplaySlow { get; set; }
+    public bool UiReplayShotCamera { get; set; } = true;
+    public bool UiReplayApproximate { get; set; }
+    public string UiReplayTitle { get; set; } = "";
+    public string UiReplayDetail { get; set; } = "";
+    public string UiReplayList { get; set; } = "";
+    public void UiStartReplay() { Called(); if (UiReplayAvailable) UiReplayActive = true; }
+    public void UiStopReplay() { Called(); UiReplayActive = false; UiReplayLogMode = false; }
+    public void UiReplayStep(int delta) => Called();
+    public void UiReplayRack(int delta) => Called();
+    public void UiReplayAgain() => Called();
+    public void UiReplayToggleSlow() { Called(); UiReplaySlow = !UiReplaySlow; }
+    public void UiReplayToggleCamera() { Called(); UiReplayShotCamera = !UiReplayShotCamera; }
 }
 
 /// <summary>The HUD alone on a headless host, owned by a <see cref="FakeGameUi"/>; frames are stepped by the test.</summary>

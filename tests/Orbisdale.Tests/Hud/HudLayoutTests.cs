@@ -275,5 +275,81 @@ public class HudLayoutTests
         Assert.True(cue.YMin >= help.YMax - 0.5f, "cue " + cue + " crosses the help line " + help);
     }
 
+    // Screen circles (pixels, origin bottom left) of the pockets' leather collars and of the balls in play.
+    static List<(string Name, Vector2 Centre, float Radius)> TableMarks(GameHarness h)
+    {
+        var camera = h.Scene.Find("Game Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var marks = new List<(string, Vector2, float)>();
+        void Add(string name, Vector2 table, float height, float radius)
+        {
+            var c = camera.WorldToScreenPoint(Orbisdale.Presentation.ScenePieces.World(table, height));
+            float r = 0f;
+            foreach (var d in new[] { Vector2.UnitX, Vector2.UnitY })
+            {
+                var e = camera.WorldToScreenPoint(Orbisdale.Presentation.ScenePieces.World(table + d * radius, height));
+                r = MathF.Max(r, Vector2.Distance(new Vector2(c.X, c.Y), new Vector2(e.X, e.Y)));
+            }
+            marks.Add((name, new Vector2(c.X, c.Y), r));
+        }
+        var sim = h.Game.Simulation;
+        for (int i = 0; i < sim.Pockets.Count; i++)
+            Add("pocket " + i, sim.Pockets[i], 0.016f, 0.078f);
+        foreach (var b in sim.Balls.Where(b => b.InPlay))
+            Add("ball " + b.Number, b.Position, Physics.PoolSimulation.Radius, Physics.PoolSimulation.Radius);
+        return marks;
+    }
+
+    static bool Covers(Rect r, Vector2 c, float radius)
+    {
+        float dx = MathF.Max(MathF.Max(r.XMin - c.X, 0f), c.X - r.XMax), dy = MathF.Max(MathF.Max(r.YMin - c.Y, 0f), c.Y - r.YMax);
+        return dx * dx + dy * dy < radius * radius;
+    }
+
+    /// <summary>With a full feed and the ball in hand, neither the feed nor the place button hides a pocket or a ball in
+    /// the whole-table views.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 2400)]
+    public void The_feed_and_the_place_button_keep_off_the_pockets_and_the_balls(int width, int height)
+    {
+        using var h = new GameHarness(width, height);
+        var game = h.Game;
+        game.UiAcceptOpening();
+        h.Frames(2);
+        var rules = game.Rules;
+        rules.GetType().GetProperty(nameof(rules.BallInHand))!.SetValue(rules, true);
+        h.Frames(2);
+        Assert.True(game.UiPlacing);
+        for (int i = 0; i < 4; i++)
+            HudDriver.Feed(game).Add(new Game.MobileFeedEntry(i + 1, 0, "ДУПЛЕТ", 30f));
+        foreach (int view in new[] { 0, 1 })
+        {
+            game.UiSetCamera(view);
+            h.Frames(120);
+            Assert.Equal(view, game.UiCameraMode);
+            var place = R(h, "Confirm cue placement");
+            Assert.True(HudDriver.Shown(h, "Confirm cue placement"));
+            var marks = TableMarks(h);
+            foreach (var (name, centre, radius) in marks)
+                Assert.False(Covers(place.ScreenBounds, centre, radius), $"the place button {place.ScreenBounds} hides {name} at {centre} in view {view}");
+            Assert.True(place.ScreenBounds.YMin < h.Hud.PlayPixels.Height * 0.2f, "the place button stays at the bottom edge");
+            // a feed card over a pocket or a ball is faded to a trace; the others are drawn as usual
+            int clear = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                var row = R(h, "Feed row " + i);
+                Assert.True(row.GameObject.ActiveInHierarchy);
+                bool over = marks.Any(m => Covers(row.ScreenBounds, m.Centre, m.Radius));
+                var graphics = row.GameObject.GetComponentsInChildren<Engine.UI.Graphic>();
+                Assert.All(graphics, g => Assert.True(over ? g.DrawnColor.A <= 0.15f : g.DrawnColor.A == g.Color.A, $"row {i} over the table: {over}, drawn alpha {g.DrawnColor.A} in view {view}"));
+                if (!over) clear++;
+            }
+            Assert.True(clear > 0 || width < height * 1.5f, "a wide window leaves some feed cards clear of the table");
+        }
+    }
+
     static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 }

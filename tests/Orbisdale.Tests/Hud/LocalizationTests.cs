@@ -37,11 +37,11 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void The_phrase_table_holds_290_distinct_keys_longest_first()
+    public void The_phrase_table_holds_315_distinct_keys_longest_first()
     {
         var phrases = UiLocalization.Phrases;
-        Assert.Equal(290, phrases.Count);
-        Assert.Equal(290, phrases.Select(p => p.Key).Distinct().Count());
+        Assert.Equal(315, phrases.Count);
+        Assert.Equal(315, phrases.Select(p => p.Key).Distinct().Count());
         for (int i = 1; i < phrases.Count; i++)
             Assert.True(phrases[i - 1].Key.Length >= phrases[i].Key.Length);
         Assert.All(phrases, p => Assert.False(string.IsNullOrEmpty(p.Value)));
