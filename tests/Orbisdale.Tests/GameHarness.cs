@@ -6,7 +6,7 @@ using Orbisdale.Game;
 namespace Orbisdale.Tests;
 
 /// <summary>The real start-up on a headless host over a temporary data folder; frames are stepped by the test.</summary>
-public sealed class GameHarness : IDisposable
+internal sealed class GameHarness : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 

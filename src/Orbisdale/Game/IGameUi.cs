@@ -6,7 +6,7 @@ using Orbisdale.Records;
 namespace Orbisdale.Game;
 
 /// <summary>What the HUD reads and drives of the game; it reaches nothing else of the match.</summary>
-public interface IGameUi
+internal interface IGameUi
 {
     /// <summary>Game time frozen by a HUD screen.</summary>
     bool UiPaused { get; set; }

@@ -7,7 +7,7 @@ using Orbisdale.Physics;
 namespace Orbisdale.Game;
 
 // The computer's turn: choosing, placing, aiming and striking through the same driver as a human, and its level.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     BotPhase botPhase = BotPhase.None;
     Vector2 botPlacement;

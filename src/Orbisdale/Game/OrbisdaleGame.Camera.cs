@@ -7,7 +7,7 @@ using static Orbisdale.Presentation.ScenePieces;
 namespace Orbisdale.Game;
 
 // The views of the table (from above, at the table, behind the cue ball), the action and the finished-rack cameras.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     const float Tan25 = 0.46630767f;
 

@@ -5,7 +5,7 @@ using Orbisdale.Physics;
 namespace Orbisdale.Game;
 
 // The player's stroke (aim, power, spin, the pull) and the actions that strike or place the cue ball.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     StrokeSetup stroke = StrokeSetup.Default;
     bool precisionAim;

@@ -7,7 +7,7 @@ using static Orbisdale.Presentation.ScenePieces;
 namespace Orbisdale.Game;
 
 // The 3D cue stick and the cue elevation that clears the balls and the frame.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     GameObject cueView = null!;
     float effectiveCueElevation;

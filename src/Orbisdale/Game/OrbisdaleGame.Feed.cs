@@ -7,7 +7,7 @@ using Orbisdale.Physics;
 namespace Orbisdale.Game;
 
 // The event feed, the glow and sound of a pot or a fine shot, and the line the shot highlight draws.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     const float FeedLifetime = 5.2f;
     const float EffectDuration = 2.2f;

@@ -3,7 +3,7 @@ using Orbisdale.Hud;
 namespace Orbisdale.Game;
 
 // The touch HUD this controller creates and the contract it reads the match through.
-public sealed partial class OrbisdaleGame : IGameUi
+internal sealed partial class OrbisdaleGame : IGameUi
 {
     MobilePoolHud? touchHud;
 

@@ -4,7 +4,7 @@ using Orbisdale.Engine;
 namespace Orbisdale.Game;
 
 // Read-outs of the controller's state for the game's own tests.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     internal BotPhase CurrentBotPhase => botPhase;
     internal Vector2 BotAim => botDirection;

@@ -3,7 +3,7 @@ using Orbisdale.Engine;
 namespace Orbisdale.Game;
 
 // The keys on the table: view, aim, power, spin, ball in hand and the shot.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     const float KeyPowerMin = 0.15f;
 

@@ -6,7 +6,7 @@ using Orbisdale.Physics;
 namespace Orbisdale.Game;
 
 // The run of racks whatever drives them: a new rack, a new turn, a settled shot, the tally of racks won.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     /// <summary>Who breaks under the random starter policy; tests seed it.</summary>
     // one per thread: the game runs on one thread, and parallel test games each seed their own

@@ -6,7 +6,7 @@ using Orbisdale.Records;
 namespace Orbisdale.Game;
 
 // Setting up an online match: the server address, a server inside the game, creating, joining, leaving.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     public const string ServerAddressVariable = "ORBISDALE_SERVER";
     internal const string OpponentId = "online-opponent";

@@ -10,7 +10,7 @@ using Orbisdale.Records;
 namespace Orbisdale.Game;
 
 // A Classic rack on a match server: commands go over the wire, shots roll on the own table from their commands.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     /// <summary>
     /// A Classic match refereed by a match server. The table runs every shot whose command it learns (its own, or the

@@ -4,7 +4,7 @@ using Orbisdale.Presentation;
 namespace Orbisdale.Game;
 
 // The club art, the ball dressing, the table sounds and the two effect tones.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     PoolAudio poolAudio = null!;
     AudioClip potSound = null!;

@@ -8,7 +8,7 @@ using static Orbisdale.Presentation.ScenePieces;
 namespace Orbisdale.Game;
 
 // The aim lines of the shot the player would take, and the ball-in-hand ghost ball with the kitchen line.
-public sealed partial class OrbisdaleGame : Hud.ITableMarks
+internal sealed partial class OrbisdaleGame : Hud.ITableMarks
 {
     const float PreviewInterval = 0.08f;
     const float PreviewLift = PoolSimulation.Radius + 0.014f;

@@ -10,7 +10,7 @@ namespace Orbisdale.Game;
 
 // Instant replay of the last shots and the replay of a playtest log: each shot runs again on a table of its own
 // while the match stands still, and the table views show that table until the replay ends.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     public const int ReplayHistory = 20;
     const float ReplaySlowFactor = 0.25f;

@@ -7,7 +7,7 @@ using static Orbisdale.Presentation.ScenePieces;
 namespace Orbisdale.Game;
 
 // What a Rotation match shows: the target, the clocks, the target rings and the feed of each turn.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     MatchSnapshot? rotationSnapshot;
     float rotationHintRemaining;

@@ -5,7 +5,7 @@ using Orbisdale.Physics;
 namespace Orbisdale.Game;
 
 // Matches a session referees: commands go to the session, and its snapshots are copied back onto the table and rules.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     const string RotationRuleset = "ORBISDALE_ALTERNATING_ROTATION_0_1";
     const string ClassicRuleset = "ORBISDALE_COMPETITIVE_0_1";

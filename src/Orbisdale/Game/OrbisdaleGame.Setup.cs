@@ -7,7 +7,7 @@ using Orbisdale.Records;
 namespace Orbisdale.Game;
 
 // Choosing and starting a match: discipline, options, profiles, the playtest log, the opening card and the hand-off.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     bool rotationMode;
     RotationConfig rotationConfig = RotationConfig.Default;

@@ -7,7 +7,7 @@ using static Orbisdale.Presentation.ScenePieces;
 namespace Orbisdale.Game;
 
 // The table scene: frame, cloth, cushions, pockets, the cue stick, the lines and one view per ball.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     const float BallDiameter = 2f * PoolSimulation.Radius;
     static readonly Color CushionColor = new(0.22f, 0.12f, 0.065f, 1f);

@@ -7,7 +7,7 @@ using Orbisdale.Physics;
 namespace Orbisdale.Game;
 
 // Classic against the computer on the controller's own table: racks to three, the lag, the turn clock, the shot log.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     const string LagStatus = "Контрольный удар за право разбития";
 

@@ -4,7 +4,7 @@ using Orbisdale.Engine;
 namespace Orbisdale.Game;
 
 // The pointer on the table: aiming drags, orbiting, pinch and wheel zoom, the wheel's power and ball-in-hand drags.
-public sealed partial class OrbisdaleGame
+internal sealed partial class OrbisdaleGame
 {
     bool draggingAim;
     bool pointerTracking;

@@ -12,7 +12,7 @@ namespace Orbisdale.Game;
 /// The game on the device: owns the table, the Classic rules, the scene that shows them, the camera,
 /// the controls and the computer's turn. Everything runs on the main thread in the three scheduled steps.
 /// </summary>
-public sealed partial class OrbisdaleGame : Behaviour
+internal sealed partial class OrbisdaleGame : Behaviour
 {
     public const string ServerFlag = "-orbisdale-server";
     public const float TurnDuration = 60f;

@@ -42,7 +42,7 @@ public sealed partial class MobilePoolHud
     TextLabel targetHintLabel = null!, nextHintLabel = null!;
 
     /// <summary>Builds the whole interface for <paramref name="owner"/> and opens the home screen, paused.</summary>
-    public void Initialize(IGameUi owner)
+    internal void Initialize(IGameUi owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
         if (game != null)

@@ -7,7 +7,7 @@ using RectTransform = Orbisdale.Engine.UI.RectTransform;
 namespace Orbisdale.Tests.Hud;
 
 /// <summary>Scripted mouse and finger gestures on the HUD's controls, one frame per step.</summary>
-public static class Gestures
+internal static class Gestures
 {
     public static Vector2 Centre(GameHarness h, string name) =>
         HudDriver.Element(h, name).GetComponent<RectTransform>()!.ScreenBounds.Center;

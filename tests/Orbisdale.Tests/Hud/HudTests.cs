@@ -10,7 +10,7 @@ using Orbisdale.Hud;
 namespace Orbisdale.Tests.Hud;
 
 /// <summary>Finding and clicking the HUD's elements by name on a headless game.</summary>
-public static class HudDriver
+internal static class HudDriver
 {
     /// <summary>For pictures of the table alone: leaves the home and opening screens and hides the HUD's canvas.</summary>
     public static void ShowTableOnly(Engine.Hosting.GameHost host)

@@ -11,7 +11,7 @@ namespace Orbisdale.Tests.Hud;
 
 /// <summary>A real window over a temporary data folder, for the HUD's screenshots: the whole game started in it, or a
 /// HUD alone over a fake game. Buttons are pressed by name, not clicked, since the window takes no scripted input.</summary>
-public sealed class HudWindow : IDisposable
+internal sealed class HudWindow : IDisposable
 {
     readonly string data;
 
