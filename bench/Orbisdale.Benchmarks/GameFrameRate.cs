@@ -42,7 +42,7 @@ public static class GameFrameRate
     {
         var data = Path.Combine(Path.GetTempPath(), "orbisdale-fps-" + Guid.NewGuid().ToString("N"));
         var startup = Stopwatch.StartNew();
-        var backend = new RaylibBackend(new RaylibWindowOptions { Width = width, Height = height, HighDpi = false, VSync = false });
+        var backend = new RaylibBackend(new RaylibWindowOptions { Width = width, Height = height, HighDpi = false, VSync = false, Msaa = Environment.GetEnvironmentVariable("ORBISDALE_FPS_MSAA") != "0" });
         using (var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" } }))
         {
             global::Orbisdale.Program.InstallStartupHooks(host);
@@ -57,7 +57,16 @@ public static class GameFrameRate
                 foreach (var light in host.Scene.AllLights)
                     light.Shadows = LightShadows.None;
             host.RunFrames(30);
-            int stillDraws0 = backend.StillShadowDraws;
+            // ORBISDALE_FPS_SHOT=prefix: a screenshot of the settled opening table (prefix-tier-open.png) and of the last frame
+            var shot = Environment.GetEnvironmentVariable("ORBISDALE_FPS_SHOT");
+            if (!string.IsNullOrEmpty(shot))
+            {
+                var settle = Stopwatch.StartNew();
+                while (settle.Elapsed.TotalSeconds < 3) host.RunFrame();
+                backend.CaptureNextFrame($"{shot}-{tier}-open.png");
+                host.RunFrame();
+            }
+            int stillDraws0 = backend.StillShadowDraws, full0 = backend.FullPictures, movers0 = backend.MoverRedraws;
 
             var frames = new List<double>();
             var engine = new List<double>();
@@ -78,6 +87,11 @@ public static class GameFrameRate
                 last = now;
             }
             double cores = (GameIdle.CpuTicks() - cpu0) / 100.0 / wall.Elapsed.TotalSeconds;
+            if (!string.IsNullOrEmpty(shot))
+            {
+                backend.CaptureNextFrame($"{shot}-{tier}-play.png");
+                host.RunFrame();
+            }
             frames.Sort();
             engine.Sort();
             double P(List<double> v, double q) => v[Math.Min(v.Count - 1, (int)(q * v.Count))];
@@ -85,6 +99,7 @@ public static class GameFrameRate
                 $"Game frames {width}x{height}, {backend.QualityTier} tier (asked {tier}), shadows {(shadows ? "on" : "off")}: {frames.Count / seconds:F1} fps over {seconds:F0} s; " +
                 $"frame p50 {P(frames, 0.5):F2} ms, p99 {P(frames, 0.99):F2} ms, max {frames[^1]:F2} ms; " +
                 $"engine work p50 {P(engine, 0.5):F2} ms, p99 {P(engine, 0.99):F2} ms; CPU {cores:F1} cores; still shadow map drawn {backend.StillShadowDraws - stillDraws0}x; " +
+                $"{backend.FullPictures - full0} full pictures, {backend.MoverRedraws - movers0} movers-only; " +
                 $"start-up to first frame {firstFrame:F2} s; resident memory {ProcessMemory.Describe()}"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }

@@ -42,6 +42,12 @@ public static class GameIdle
         hud.OpenMenu(false);
         host.RunFrames(60);
         Measure("live table, nothing moving", host, backend, seconds, null);
+        // ORBISDALE_FPS_SHOT=prefix: the table at rest as the window shows it (prefix-rest.png)
+        if (Environment.GetEnvironmentVariable("ORBISDALE_FPS_SHOT") is { Length: > 0 } shot)
+        {
+            backend.CaptureNextFrame(shot + "-rest.png");
+            host.RunFrame();
+        }
 
         game.PlayPlannedTurn(BotDifficulty.Regular);
         Measure("rolling break", host, backend, Math.Min(seconds, 4), null);
@@ -66,7 +72,7 @@ public static class GameIdle
     static void Measure(string what, GameHost host, RaylibBackend backend, double seconds, Action? eachFrame)
     {
         long cpu0 = CpuTicks();
-        int presented0 = backend.PresentedFrames, frames0 = host.Frames;
+        int presented0 = backend.PresentedFrames, frames0 = host.Frames, full0 = backend.FullPictures, movers0 = backend.MoverRedraws;
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed.TotalSeconds < seconds)
         {
@@ -76,7 +82,8 @@ public static class GameIdle
         double elapsed = wall.Elapsed.TotalSeconds;
         double cores = (CpuTicks() - cpu0) / (double)TicksPerSecond / elapsed;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {what}: CPU {cores:F2} cores, {(backend.PresentedFrames - presented0) / elapsed:F1} frames presented/s of {(host.Frames - frames0) / elapsed:F1} run/s; {ProcessMemory.Describe()}"));
+            $"  {what}: CPU {cores:F2} cores, {(backend.PresentedFrames - presented0) / elapsed:F1} frames presented/s of {(host.Frames - frames0) / elapsed:F1} run/s " +
+            $"({backend.FullPictures - full0} full 3D pictures, {backend.MoverRedraws - movers0} movers-only); {ProcessMemory.Describe()}"));
     }
 
     const int TicksPerSecond = 100; // USER_HZ on Linux

@@ -40,7 +40,6 @@ public sealed class RaylibBackend : IPlatformBackend
     bool open;
     GameHost? host;
     string? pendingScreenshot;
-    readonly HashSet<KeyboardKey> queuedKeys = new();
     readonly QuickClickCounter quickClicks = new();
     X11RawButtons? rawButtons;
     readonly int thread = Environment.CurrentManagedThreadId;
@@ -90,10 +89,13 @@ public sealed class RaylibBackend : IPlatformBackend
         var placement = options.RememberPlacement ? WindowPlacement.Load(host.Settings) : null;
         if (placement != null) { options.Width = placement.Width; options.Height = placement.Height; }
         // llvmpipe reads its thread count when the context is made
-        int threads = RenderThreads.Apply(predicted, msaa, options.Width, options.Height);
-        OpenWindow(msaa);
+        int threads = RenderThreads.Apply(predicted, false, options.Width, options.Height);
+        // the window is single-sampled: changing views are edge-smoothed, and a view at rest is drawn once more into a
+        // multisampled target of the renderer's own
+        OpenWindow(false);
         var rendererName = RenderQuality.CurrentRenderer();
         renderer.Quality = quality ?? RenderQuality.ForRenderer(rendererName);
+        renderer.RestingMsaa = msaa;
         open = true;
         Log.Info(RenderThreads.Describe(rendererName, renderer.Quality, msaa, threads));
         if (placement != null) placement.Apply();
@@ -173,27 +175,45 @@ public sealed class RaylibBackend : IPlatformBackend
         bool m = Raylib.IsWindowMinimized();
         if (m != minimised) { minimised = m; events.PauseChanged = m; }
         if (Raylib.IsWindowResized()) events.Resized = true;
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-        {
-            ToggleFullscreen();
-            events.Resized = true;
-        }
         if (!IsFullscreen && !X11Watch.WindowLost && !minimised) windowed = WindowPlacement.Current(false);
 
         input.TouchSupported = false;
         input.MousePresent = true;
-        // A key pressed and released between two polls leaves no edge in raylib's key state, only an entry in its
-        // queue of pressed keys: read the queue so such a tap still counts as a press this frame.
-        queuedKeys.Clear();
-        for (int k = Raylib.GetKeyPressed(), guard = 0; k != 0 && guard < 64; k = Raylib.GetKeyPressed(), guard++)
-            queuedKeys.Add((KeyboardKey)k);
+        // Every press since the last poll is in raylib's queue of pressed keys, in order, even a key pressed and released
+        // in between (which leaves no edge in its key state); typed characters are in a queue of their own. Both go in
+        // whole, merged in the order they were typed, then the held state and the platform's key repeats.
+        Span<(EKey, bool)> presses = stackalloc (EKey, bool)[64];
+        Span<int> typedChars = stackalloc int[64];
+        int pressCount = 0, charCount = 0;
+        bool typingBlocked = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        for (int k = Raylib.GetKeyPressed(); k != 0 && pressCount < presses.Length; k = Raylib.GetKeyPressed())
+        {
+            var key = EKey.None;
+            foreach (var (ek, rl) in Keys) if ((int)rl == k) { key = ek; break; }
+            // keys that type a character: space, signs, digits, letters and the keypad's digits and signs (not its Enter)
+            bool types = !typingBlocked && (k is 32 or 39 or (>= 44 and <= 57) or 59 or 61 or (>= 65 and <= 93) or 96 or (>= 320 and <= 336) && k != 335);
+            presses[pressCount++] = (key, types);
+        }
+        for (int cp = Raylib.GetCharPressed(); cp != 0 && charCount < typedChars.Length; cp = Raylib.GetCharPressed())
+            typedChars[charCount++] = cp;
+        input.AddPressesAndText(presses[..pressCount], typedChars[..charCount]);
+        // F11 and Alt+Enter switch fullscreen, also when tapped between two polls (then only in the queue)
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
+        foreach (var (key, _) in presses[..pressCount]) toggle |= key == EKey.F11 || (alt && key is EKey.Return or EKey.KeypadEnter);
+        if (toggle)
+        {
+            ToggleFullscreen();
+            events.Resized = true;
+        }
         foreach (var (key, rl) in Keys)
         {
             bool down = Raylib.IsKeyDown(rl);
-            if (!down && (Raylib.IsKeyPressed(rl) || queuedKeys.Contains(rl))) input.SetKey(key, true); // pressed and released within the frame
+            if (!down && Raylib.IsKeyPressed(rl) && !input.GetKeyDown(key)) input.SetKey(key, true); // pressed and released within the frame
             input.SetKey(key, down);
         }
+        foreach (var (key, rl) in Keys)
+            if (Raylib.IsKeyPressedRepeat(rl)) input.RepeatKey(key);
         for (int b = 0; b < 3; b++)
         {
             var mb = (Raylib_cs.MouseButton)b;
@@ -215,9 +235,6 @@ public sealed class RaylibBackend : IPlatformBackend
         input.SetMousePosition(new Vector2(pos.X * sx, Raylib.GetRenderHeight() - pos.Y * sy));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
-        for (int cp = Raylib.GetCharPressed(), guard = 0; cp != 0 && guard < 256; cp = Raylib.GetCharPressed(), guard++)
-            if (cp is > 0 and <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) input.AddText(char.ConvertFromUtf32(cp));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.AddChar('\b');
     }
 
     /// <summary>Seconds the last frame spent building and submitting draw calls (3D and UI), before presenting.</summary>
@@ -231,11 +248,18 @@ public sealed class RaylibBackend : IPlatformBackend
     public int PresentedFrames { get; private set; }
     /// <summary>How often the kept shadow map of the still scene has been drawn.</summary>
     public int StillShadowDraws => renderer.StillShadowDraws;
+    /// <summary>3D pictures drawn in full, and frames that redrew only the movers' part of the kept picture.</summary>
+    public int FullPictures => renderer.FullDraws;
+    public int MoverRedraws => renderer.MoverRedraws;
+    /// <summary>How often a view at rest has been drawn once more with MSAA after single-sampled frames.</summary>
+    public int MsaaRefines => renderer.Refines;
 
     public void RenderFrame(Scene scene, FramePlan plan, Rendering.RecordingUiPainter ui)
     {
         CheckThread();
         var t0 = clock.Elapsed.TotalSeconds;
+        // a view that came to rest after single-sampled frames is drawn once more with MSAA
+        if (!plan.Present && renderer.RefinePending(scene)) plan = new FramePlan(true, false);
         if (!plan.Present && pendingScreenshot == null)
         {
             // nothing new to show: the window keeps its picture; input still has to be read

@@ -56,7 +56,7 @@ internal static class RenderThreads
     public static string Describe(string? renderer, RenderQuality quality, bool msaa, int threads)
     {
         var s = string.Create(CultureInfo.InvariantCulture,
-            $"Drawing with {renderer ?? "an unknown OpenGL renderer"}: {quality.Name} tier, render scale {quality.RenderScale:0.##}, MSAA {(msaa ? "on" : "off")}");
+            $"Drawing with {renderer ?? "an unknown OpenGL renderer"}: {quality.Name} tier, render scale {quality.RenderScale:0.##}, MSAA {(msaa ? "4x for pictures at rest" : "off")}");
         if (RenderQuality.IsSoftware(renderer) && threads > 0)
             s += string.Create(CultureInfo.InvariantCulture, $", {threads} rasteriser threads of {Environment.ProcessorCount} cores{(fromUser ? " (LP_NUM_THREADS)" : "")}");
         return s;

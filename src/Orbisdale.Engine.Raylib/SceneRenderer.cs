@@ -10,10 +10,11 @@ using EShader = Orbisdale.Engine.Rendering.Shader;
 namespace Orbisdale.Engine.RaylibBackend;
 
 /// <summary>Draws a scene's cameras with our shaders: one shadow map from the sun, up to two directional lights,
-/// trilight ambient, cube-map reflections and the colour grade, straight into the window's (multisampled) framebuffer.</summary>
+/// trilight ambient, cube-map reflections and the colour grade. The picture is kept in a target: while only the movers
+/// change, only their part of it is drawn again; a picture at rest is drawn once more with MSAA (see <see cref="RestingMsaa"/>).</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    const int ShadowUnit = 12, EnvUnit = 13, EnvBlurUnit = 14, EnvDiffuseUnit = 15;
+    const int MoversShadowUnit = 11, ShadowUnit = 12, EnvUnit = 13, EnvBlurUnit = 14, EnvDiffuseUnit = 15;
     readonly GpuResources gpu = new();
     readonly EShader depthShader = new("Orbisdale/ShadowDepth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
     readonly Dictionary<LineRenderer, Mesh> ribbons = new();
@@ -60,24 +61,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         RenderList.ActiveCameras(scene, cameras);
 
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
         PictureReused = false;
         ShadowSeconds = 0;
         ShadowMapReused = true;
-        if (cameras.Count == 0) { keptValid = false; return; }
+        if (cameras.Count == 0) { keptValid = false; ClearWindow(width, height); return; }
 
         // a lower internal resolution: the cameras draw into a smaller target that is stretched over the window
         float scale = Quality.RenderScale;
         bool scaled = scale < 0.999f && width > 1 && height > 1;
         int iw = scaled ? Math.Max(1, (int)MathF.Round(width * scale)) : width;
         int ih = scaled ? Math.Max(1, (int)MathF.Round(height * scale)) : height;
+        // with MSAA at rest a changing view is drawn single-sampled into a target (edge-smoothed as it is shown); once the
+        // view rests it is drawn once more with MSAA and that picture is kept
+        bool covered = false;
+        foreach (var c in cameras) covered |= c.Covered;
+        bool refine = !scaled && RestingMsaa && !draw3D && keptValid && !keptRefined && !covered;
+        if (!scaled && RestingMsaa && draw3D) { scaled = true; iw = width; ih = height; }
+        // while the view itself moves (not only the movers in it) the picture is drawn at the tier's moving scale; the
+        // first frame it holds still is drawn at full scale again
+        bool lowered = false;
+        if (draw3D && Quality.MovingScale < scale - 0.001f && width > 1 && height > 1
+            && (!keptStillValid || PictureSignature.Of(scene, width, height, withoutMovers: true) != keptStill))
+        {
+            lowered = scaled = true;
+            iw = Math.Max(1, (int)MathF.Round(width * Quality.MovingScale));
+            ih = Math.Max(1, (int)MathF.Round(height * Quality.MovingScale));
+        }
 
-        if (!draw3D && keptValid && keptScaled == scaled && keptTarget.Texture.Width == iw && keptTarget.Texture.Height == ih)
+        if (!draw3D && !refine && keptValid && (keptLowered || (keptScaled == scaled && keptTarget.Texture.Width == iw && keptTarget.Texture.Height == ih)))
         {
             PictureReused = true;
-            PresentTarget(keptTarget, width, height);
+            PresentTarget(keptTarget, width, height, smooth: RestingMsaa && !keptScaled && !keptRefined);
             RestoreUiState(width, height);
             return;
         }
@@ -88,10 +102,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowReady = first != null && first.Shadows != LightShadows.None && RenderShadowMap(scene, first, main, width, height);
         ShadowSeconds = watch.Elapsed.TotalSeconds;
 
-        if (scaled && !BindTarget(ref sceneTarget, iw, ih)) scaled = false;
-        float kx = scaled ? iw / (float)width : 1, ky = scaled ? ih / (float)height : 1;
-
         var grade = ColorGradeVolume.Current(scene);
+        if (scaled && TryRedrawMovers(scene, width, height, iw, ih, first, second, grade)) { RestoreUiState(width, height); return; }
+
+        if (scaled && !BindTarget(ref sceneTarget, iw, ih)) scaled = false;
+        // a picture drawn in a target covers the whole window when shown; drawn straight into the window, it is cleared
+        // first; a resting picture is drawn multisampled into a target of its own
+        bool intoMsaa = !scaled && refine && BindMsaaTarget(width, height);
+        if (!scaled && !intoMsaa) ClearWindow(width, height);
+        float kx = scaled ? iw / (float)width : 1, ky = scaled ? ih / (float)height : 1;
         foreach (var cam in cameras)
         {
             var r = cam.PixelRect;
@@ -115,20 +134,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // the scaled target is the kept picture itself
             (keptTarget, sceneTarget) = (sceneTarget, keptTarget);
+            KeepStill(scene, width, height, iw, ih, first);
             keptValid = true;
-            keptScaled = true;
-            PresentTarget(keptTarget, width, height);
+            keptScaled = iw != width || ih != height;
+            keptLowered = lowered;
+            keptRefined = false;
+            PresentTarget(keptTarget, width, height, smooth: RestingMsaa && !keptScaled);
         }
         else if (!draw3D && BindTarget(ref keptTarget, width, height, clear: false))
         {
-            // drawn straight into the (multisampled) window: resolve a copy to show while nothing changes
+            // drawn into the multisampled target (or straight into the window): resolve a copy to show while nothing changes
             Rlgl.DisableScissorTest();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, intoMsaa ? msaaFbo : 0);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, keptTarget.Id);
             BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
             Rlgl.DisableFramebuffer();
             keptValid = true;
             keptScaled = false;
+            keptLowered = false;
+            keptRefined = intoMsaa;
+            keptStillValid = false;
+            if (intoMsaa) { Refines++; PresentTarget(keptTarget, width, height); }
         }
         else
         {
@@ -137,16 +163,142 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RestoreUiState(width, height);
     }
 
+    ulong keptStill;
+    bool keptStillValid;
+    float keptFloorY;
+    // the movers' screen boxes in the kept picture, and this frame's boxes and the boxes to redraw
+    List<Rect> keptBoxes = new(), nowBoxes = new();
+    readonly List<Rect> dirtyBoxes = new();
+
+    /// <summary>Frames that redrew only the movers' part of the kept picture, and full 3D pictures drawn.</summary>
+    public int MoverRedraws { get; private set; }
+    public int FullDraws { get; private set; }
+
+    /// <summary>Remembers what the kept target now shows: the still scene's signature and where the movers are.</summary>
+    void KeepStill(Scene scene, int width, int height, int iw, int ih, Light? sun)
+    {
+        FullDraws++;
+        keptStillValid = cameras.Count == 1;
+        if (!keptStillValid) return;
+        keptStill = PictureSignature.Of(scene, width, height, withoutMovers: true);
+        float floor = float.MaxValue;
+        foreach (var r in scene.AllRenderers) if (r.IsVisible && !MoverRegion.IsMover(r)) floor = MathF.Min(floor, r.Bounds.Min.Y);
+        keptFloorY = floor == float.MaxValue ? 0 : floor;
+        MoversOnScreen(scene, iw / (float)width, ih / (float)height, sun, keptBoxes);
+    }
+
+    /// <summary>The single camera's viewport in target pixels, with the movers' boxes in <paramref name="into"/>.</summary>
+    Rect MoversOnScreen(Scene scene, float kx, float ky, Light? sun, List<Rect> into)
+    {
+        into.Clear();
+        var cam = cameras[0];
+        var r = cam.PixelRect;
+        int x = (int)MathF.Round(r.X * kx), y = (int)MathF.Round(r.Y * ky);
+        int w = (int)MathF.Round(r.XMax * kx) - x, h = (int)MathF.Round(r.YMax * ky) - y;
+        if (w <= 0 || h <= 0) return default;
+        var viewProj = cam.WorldToCameraMatrix * cam.Projection(w / (float)h);
+        MoverRegion.Each(scene, viewProj, w, h, shadowReady ? sun?.Direction : null, keptFloorY, into);
+        for (int i = 0; i < into.Count; i++) into[i] = new Rect(into[i].X + x, into[i].Y + y, into[i].Width, into[i].Height);
+        return new Rect(x, y, w, h);
+    }
+
+    /// <summary>While only movers changed, draws the kept picture anew inside their old and new screen boxes alone.</summary>
+    bool TryRedrawMovers(Scene scene, int width, int height, int iw, int ih, Light? first, Light? second, ColorGradeProfile? grade)
+    {
+        if (!keptStillValid || !keptValid || keptRefined || cameras.Count != 1 || !ShadowMapReusedForStill
+            || keptTarget.Texture.Width != iw || keptTarget.Texture.Height != ih
+            || Environment.GetEnvironmentVariable("ORBISDALE_REDRAW") is "full") return false;
+        if (PictureSignature.Of(scene, width, height, withoutMovers: true) != keptStill) return false;
+        var viewport = MoversOnScreen(scene, iw / (float)width, ih / (float)height, first, nowBoxes);
+        dirtyBoxes.Clear();
+        dirtyBoxes.AddRange(nowBoxes);
+        dirtyBoxes.AddRange(keptBoxes);
+        MoverRegion.Merge(dirtyBoxes, 6);
+        float area = 0;
+        foreach (var b in dirtyBoxes) area += b.Width * b.Height;
+        if (area > 0.6f * viewport.Width * viewport.Height) return false;
+        (keptBoxes, nowBoxes) = (nowBoxes, keptBoxes);
+        MoverRedraws++;
+        var cam = cameras[0];
+        var bg = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : new Engine.Color(0, 0, 0, 1);
+        foreach (var dirty in dirtyBoxes)
+        {
+            Rlgl.EnableFramebuffer(keptTarget.Id);
+            Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)dirty.X, (int)dirty.Y, (int)dirty.Width, (int)dirty.Height);
+            Rlgl.ClearColor(Srgb(bg.R), Srgb(bg.G), Srgb(bg.B), 255);
+            Rlgl.ClearScreenBuffers();
+            DrawCamera(scene, cam, viewport.Width / viewport.Height, first, second, cam.PostProcessing ? grade : null);
+            Rlgl.DisableScissorTest();
+        }
+        PresentTarget(keptTarget, width, height, smooth: RestingMsaa && !keptScaled);
+        return true;
+    }
+
+    /// <summary>Whether this frame's shadow pass left the still scene's map as it was.</summary>
+    bool ShadowMapReusedForStill => !shadowReady || !casters.StillChanged;
+
     // the binding declares rlBlitFramebuffer without its parameters
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100;
     RenderTexture2D keptTarget;
-    bool keptValid, keptScaled;
+    bool keptValid, keptScaled, keptRefined, keptLowered;
+
+    /// <summary>Whether a picture at rest is drawn once more with 4× MSAA (set before the first frame; the window itself is
+    /// single-sampled, and a changing view is drawn single-sampled and edge-smoothed as it is shown).</summary>
+    public bool RestingMsaa { get; set; }
+
+    uint msaaFbo, msaaColor, msaaDepth;
+    int msaaWidth, msaaHeight;
+
+    bool BindMsaaTarget(int w, int h)
+    {
+        if (msaaFbo == 0 || msaaWidth != w || msaaHeight != h)
+        {
+            GlCalls.DeleteMultisampleTarget(msaaFbo, msaaColor, msaaDepth);
+            (msaaFbo, msaaColor, msaaDepth) = GlCalls.CreateMultisampleTarget(w, h, 4);
+            (msaaWidth, msaaHeight) = (w, h);
+            if (msaaFbo == 0)
+            {
+                gpu.Report("A multisampled target could not be made; pictures at rest keep the edge-smoothed look.");
+                RestingMsaa = false;
+                return false;
+            }
+        }
+        Rlgl.EnableFramebuffer(msaaFbo);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.DisableScissorTest();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        return true;
+    }
+
+    /// <summary>Whether the kept picture was drawn single-sampled and a resting frame would draw it again with MSAA (not
+    /// behind a covering screen).</summary>
+    public bool RefinePending(Scene scene)
+    {
+        if (!RestingMsaa || !keptValid || keptRefined || (keptScaled && !keptLowered)) return false;
+        foreach (var c in scene.AllCameras) if (c.IsActive && c.Covered) return false;
+        return true;
+    }
+
+    /// <summary>How often a resting view has been drawn once more with MSAA.</summary>
+    public int Refines { get; private set; }
 
     /// <summary>Whether the last frame showed the kept 3D picture instead of drawing it.</summary>
     public bool PictureReused { get; private set; }
+
+    static void ClearWindow(int width, int height)
+    {
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableScissorTest();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+    }
 
     static void RestoreUiState(int width, int height)
     {
@@ -184,9 +336,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Stretches a scene target over the window (bilinear, no blending: its alpha is not coverage).</summary>
-    void PresentTarget(RenderTexture2D target, int width, int height)
+    readonly EShader smoothShader = new("Orbisdale/EdgeSmooth", ShaderSources.PresentVertex, ShaderSources.EdgeSmoothFragment);
+
+    /// <summary>Stretches a scene target over the window (bilinear, no blending: its alpha is not coverage); with
+    /// <paramref name="smooth"/> through the edge-smoothing pass that stands in for MSAA while the view changes.</summary>
+    void PresentTarget(RenderTexture2D target, int width, int height, bool smooth = false)
     {
+        var prog = smooth ? gpu.Program(smoothShader) : null;
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
@@ -201,6 +357,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
+        if (prog != null)
+        {
+            // the batch draws with the shader set here; its texel size comes from the target
+            Rlgl.SetShader(prog.Shader.Id, prog.Shader.Locs);
+            var texel = new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height);
+            int loc = prog.Loc("uTexel");
+            if (loc >= 0) Rlgl.SetUniform(loc, &texel, (int)ShaderUniformDataType.Vec2, 1);
+        }
         Rlgl.SetTexture(target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -210,6 +374,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, height);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (prog != null) Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         Rlgl.SetTexture(0);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -227,8 +392,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadowFbo == 0) return false;
         if (!ShadowFit.TryFit(scene, light, main, size, fitted, out shadow)) { fitted = null; return false; }
         fitted = shadow;
-        // the still casters are drawn into the kept map only when they or the light's matrix change; the movers go over
-        // a copy of it, restored where they were before
+        // the still casters are drawn into their map only when they or the light's matrix change; the movers have a map
+        // of their own, cleared where they were before (the lit shader looks up both)
         if (!casters.Update(scene, shadow.ViewProjection, size)) return true;
         ShadowMapReused = false;
         Rlgl.DisableScissorTest();
@@ -245,16 +410,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCasters(prog, casters.Drawn);
         }
         var restore = casters.RestoreRect;
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, size, size);
         if (!restore.IsEmpty)
         {
-            Rlgl.BindFramebuffer(GlReadFramebuffer, stillFbo);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, shadowFbo);
-            BlitFramebuffer(restore.X, restore.Y, restore.Width, restore.Height, restore.X, restore.Y, restore.Width, restore.Height, GlDepthBufferBit);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(restore.X, restore.Y, restore.Width, restore.Height);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
         }
         if (casters.Movers.Length > 0)
         {
-            Rlgl.EnableFramebuffer(shadowFbo);
-            Rlgl.Viewport(0, 0, size, size);
             Rlgl.EnableDepthTest();
             DrawCasters(prog, casters.Movers);
         }
@@ -290,6 +456,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowSize = size;
         (shadowFbo, shadowDepth) = CreateDepthTarget(size);
         (stillFbo, stillDepth) = CreateDepthTarget(size);
+        // the lit shader compares in the sampler
+        if (shadowDepth != 0 && stillDepth != 0 && !(GlCalls.MakeShadowSampler(shadowDepth) && GlCalls.MakeShadowSampler(stillDepth)))
+            shadowFbo = 0;
         if (shadowFbo == 0 || stillFbo == 0)
         {
             gpu.Report("The shadow map framebuffer is incomplete; shadows are off.");
@@ -389,7 +558,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool srgb = mat.MainTexture != null && !mat.MainTexture.Linear;
         bool normalMap = mat.NormalMapEnabled && mat.NormalMap != null;
         bool shadowed = receive && frame.LightViewProj.HasValue && frame.First != null && frame.First.Shadows != LightShadows.None;
-        var prog = ProgramFor(mat.Shader, (srgb ? 1 : 0) | (normalMap ? 2 : 0) | (shadowed ? 4 : 0), out bool lit);
+        var prog = ProgramFor(mat.Shader, (srgb ? 1 : 0) | (normalMap ? 2 : 0) | (shadowed ? 4 : 0) | EnvLevels(mat, frame)
+            | (frame.Grade != null ? GradeVariant : 0), out bool lit);
         if (prog == null) return;
         Rlgl.EnableShader(prog.Shader.Id);
         Rlgl.SetUniformMatrix(prog.Loc("mvp"), Matrix4x4.Transpose(model * viewProj));
@@ -413,13 +583,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Draw(m);
     }
 
-    /// <summary>Keys of the lit program's variants: 1 sRGB base texture, 2 normal map, 4 receives the sun's shadow.</summary>
-    readonly EShader?[] litVariants = new EShader?[8];
+    /// <summary>Keys of the lit program's variants: 1 sRGB base texture, 2 normal map, 4 receives the sun's shadow,
+    /// 8/16/32 the sharp, blurred and diffuse reflection levels, 64 a reflection cube map at all, 128 a colour grade.</summary>
+    readonly EShader?[] litVariants = new EShader?[256];
+    readonly EShader?[] unlitVariants = new EShader?[2];
+    const int GradeVariant = 128;
+
+    /// <summary>The reflection levels a material's roughness mixes (the lit shader's weights: sharp (1 − s1)(1 − s2), blurred
+    /// s1 (1 − s2), diffuse s2).</summary>
+    static int EnvLevels(Material mat, in FrameConstants frame)
+    {
+        if (frame.Lighting.CustomReflection == null) return 0;
+        float rough = Math.Clamp(1f - Math.Clamp(mat.Smoothness, 0, 1), 0.03f, 1f);
+        float s1 = Math.Clamp(rough * 2.5f, 0f, 1f), s2 = Math.Clamp(rough * 2f - 0.6f, 0f, 1f);
+        int v = 64;
+        if ((1f - s1) * (1f - s2) > 0f) v |= 8;
+        if (s1 * (1f - s2) > 0f) v |= 16;
+        if (s2 > 0f) v |= 32;
+        return v;
+    }
 
     GpuResources.GpuProgram? ProgramFor(EShader shader, int litVariant, out bool lit)
     {
         lit = false;
-        if (shader == EShader.Unlit) return gpu.Program(shader, ShaderSources.UnlitVertex, ShaderSources.WithGrade(ShaderSources.UnlitFragment));
+        if (shader == EShader.Unlit)
+        {
+            int g = (litVariant & GradeVariant) != 0 ? 1 : 0;
+            var unlitKey = unlitVariants[g] ??= g == 0 ? shader : new EShader(EShader.Unlit.Name + "#graded", null, null);
+            var fragment = ShaderSources.WithGrade(ShaderSources.UnlitFragment);
+            return gpu.Program(unlitKey, ShaderSources.UnlitVertex, g == 0 ? fragment : ShaderSources.WithDefines(fragment, "GRADE"));
+        }
         if (!shader.IsBuiltIn)
         {
             var custom = gpu.Program(shader);
@@ -429,10 +622,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (litVariants[litVariant] is { } known) return gpu.Program(known);
         var key = litVariants[litVariant] = new EShader(EShader.Lit.Name + "#" + litVariant, null, null);
         var defines = new List<string>();
-        if (Quality.TentShadow) defines.Add("TENT_SHADOW");
         if ((litVariant & 1) != 0) defines.Add("BASE_SRGB");
         if ((litVariant & 2) != 0) defines.Add("NORMAL_MAP");
         if ((litVariant & 4) != 0) defines.Add("RECEIVE_SHADOW");
+        if ((litVariant & 8) != 0) defines.Add("ENV_SHARP");
+        if ((litVariant & 16) != 0) defines.Add("ENV_BLUR");
+        if ((litVariant & 32) != 0) defines.Add("ENV_DIFFUSE");
+        if ((litVariant & 64) != 0) defines.Add("HAS_ENV");
+        if ((litVariant & GradeVariant) != 0) defines.Add("GRADE");
         return gpu.Program(key, ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.WithGrade(ShaderSources.LitFragment), defines.ToArray()));
     }
 
@@ -470,7 +667,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetUniform(p.Loc("uLightColor"), cols, (int)ShaderUniformDataType.Vec3, count);
         }
 
-        Bind(p.Loc("shadowMap"), ShadowUnit, shadowDepth != 0 ? shadowDepth : gpu.WhiteTexture);
+        Bind(p.Loc("shadowMap"), ShadowUnit, stillDepth != 0 ? stillDepth : gpu.WhiteTexture);
+        Bind(p.Loc("shadowMovers"), MoversShadowUnit, shadowDepth != 0 ? shadowDepth : gpu.WhiteTexture);
         if (f.LightViewProj.HasValue && f.First != null)
         {
             Rlgl.SetUniformMatrix(p.Loc("uLightVP"), Matrix4x4.Transpose(f.LightViewProj.Value));
@@ -478,7 +676,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // biases are in texels of the shadow map, as light settings usually are
             SetFloat(p.Loc("uShadowBias"), 0.0015f + f.First.ShadowBias * 0.01f);
             SetFloat(p.Loc("uShadowNormalBias"), f.TexelWorld * (0.5f + f.First.ShadowNormalBias * 2f));
-            SetFloat(p.Loc("uShadowTexel"), f.First.Shadows == LightShadows.Soft ? 1f / f.ShadowSize : 0.5f / f.ShadowSize);
+            // the four bilinear taps' spread: soft is a 4 × 4 tent (3 × 3 from the smaller map of the tent tier), hard 2.5 × 2.5
+            float spread = f.First.Shadows != LightShadows.Soft ? 0.25f : Quality.TentShadow ? 0.5f : 1f;
+            SetFloat(p.Loc("uShadowTexel"), spread / f.ShadowSize);
         }
 
         var L = f.Lighting;
@@ -501,7 +701,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (name, tex) in mat.Textures)
         {
             int loc = p.Loc(name);
-            if (loc < 0 || unit > 11) continue;
+            if (loc < 0 || unit > 10) continue;
             if (tex is Cubemap c) BindCube(loc, unit, gpu.Cubemap(c).Sharp);
             else Bind(loc, unit, gpu.Texture(tex as Texture2D));
             unit++;
@@ -546,6 +746,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         DeleteShadowTargets();
+        GlCalls.DeleteMultisampleTarget(msaaFbo, msaaColor, msaaDepth);
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         if (keptTarget.Id != 0) Raylib.UnloadRenderTexture(keptTarget);
         gpu.Dispose();

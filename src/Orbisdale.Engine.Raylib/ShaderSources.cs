@@ -1,8 +1,9 @@
 namespace Orbisdale.Engine.RaylibBackend;
 
 /// <summary>Our GLSL 330 programs: the lit surface, the unlit surface, and the shadow depth pass. The lit surface is
-/// compiled per material kind (BASE_SRGB, NORMAL_MAP, RECEIVE_SHADOW): a shader compiler for SIMD lanes, as llvmpipe
-/// is, runs both sides of a branch on a uniform, so work a material does not use is left out of its program.</summary>
+/// compiled per material kind (BASE_SRGB, NORMAL_MAP, RECEIVE_SHADOW, the reflection levels ENV_*) and per frame kind
+/// (HAS_ENV, GRADE): a shader compiler for SIMD lanes, as llvmpipe is, runs both sides of a branch on a uniform, so work a
+/// material does not use is left out of its program.</summary>
 internal static class ShaderSources
 {
     public const string LitVertex = """
@@ -38,7 +39,8 @@ internal static class ShaderSources
         uniform float uContrast;
         uniform float uSaturation;
         uniform int uToneMap;
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        // the sRGB curve as a cubic (within 0.3 % of it): three multiply-adds instead of a pow per channel
+        vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
         vec3 hable(vec3 x)
         {
             const float A = 0.15, B = 0.50, C = 0.10, D = 0.20, E = 0.02, F = 0.30;
@@ -46,11 +48,13 @@ internal static class ShaderSources
         }
         vec3 grade(vec3 c)
         {
+        #ifdef GRADE
             c *= uExposure;
             c = 0.18 * pow(max(c, vec3(1e-6)) / 0.18, vec3(uContrast));
             float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
             c = max(vec3(0.0), vec3(luma) + (c - vec3(luma)) * uSaturation);
             if (uToneMap == 1) c = hable(c * 2.0) / hable(vec3(5.3));
+        #endif
             return pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2));
         }
         """;
@@ -66,7 +70,8 @@ internal static class ShaderSources
 
         uniform sampler2D texture0;   // base colour
         uniform sampler2D texture1;   // normal map
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
+        uniform sampler2DShadow shadowMovers;
         uniform samplerCube envMap;
         uniform samplerCube envBlur;
         uniform samplerCube envDiffuse;
@@ -107,7 +112,7 @@ internal static class ShaderSources
         {
         #ifndef RECEIVE_SHADOW
             return 1.0;
-        #endif
+        #else
             if (uShadowOn == 0) return 1.0;
             float slope = 1.0 - clamp(dot(n, l), 0.0, 1.0);
             vec3 p = pos + n * uShadowNormalBias * (0.5 + slope);
@@ -115,45 +120,31 @@ internal static class ShaderSources
             vec3 s = c.xyz / c.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float depth = s.z - uShadowBias * (1.0 + 2.0 * slope);
-        #ifdef TENT_SHADOW
-            // 3 × 3 texels around the point with tent weights (the mean of four bilinear lookups half a texel apart):
-            // a smooth edge about two texels wide from nine taps of a smaller map
-            vec2 size = vec2(textureSize(shadowMap, 0));
-            vec2 t = s.xy * size - 0.5;
-            vec2 k = floor(t + 0.5);
-            vec2 f = t - k;
-            vec3 wx = vec3((0.5 - f.x) * 0.5, 0.5, (0.5 + f.x) * 0.5);
-            vec3 wy = vec3((0.5 - f.y) * 0.5, 0.5, (0.5 + f.y) * 0.5);
+            // four bilinear depth comparisons (each weighs 2 × 2 texels) uShadowTexel apart: at half a texel a 3 × 3 tent,
+            // at one texel a 4 × 4 one
+            vec2 o = vec2(uShadowTexel);
             float lit = 0.0;
-            for (int y = 0; y < 3; y++)
+            for (int i = 0; i < 4; i++)
             {
-                float row = 0.0;
-                for (int x = 0; x < 3; x++)
-                    row += wx[x] * (depth <= texture(shadowMap, (k + vec2(x - 1, y - 1) + 0.5) / size).r ? 1.0 : 0.0);
-                lit += wy[y] * row;
+                vec3 t = vec3(s.xy + vec2(i == 0 || i == 2 ? -o.x : o.x, i < 2 ? -o.y : o.y), depth);
+                // the still scene's map and the movers' own map: lit where both let the light through
+                lit += texture(shadowMap, t) * texture(shadowMovers, t);
             }
-        #else
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += depth <= texture(shadowMap, s.xy + vec2(x, y) * uShadowTexel * 1.25).r ? 1.0 : 0.0;
-            lit /= 9.0;
+            return mix(1.0, lit * 0.25, uShadowStrength);
         #endif
-            return mix(1.0, lit, uShadowStrength);
         }
 
         void main()
         {
             vec4 tex = texture(texture0, fragTexCoord);
         #ifdef BASE_SRGB
-            if (uBaseSrgb == 1) tex.rgb = toLinear(tex.rgb);
+            tex.rgb = toLinear(tex.rgb);
         #endif
             vec4 base = uBaseColor * tex * fragColor;
             vec3 n = normalize(fragNormal);
             // the view mirrors z, so our outward faces reach GL as back faces
             if (gl_FrontFacing) n = -n;
         #ifdef NORMAL_MAP
-            if (uUseNormalMap == 1)
             {
                 vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
                 vec3 b = cross(n, t) * fragTangent.w;
@@ -179,10 +170,12 @@ internal static class ShaderSources
                 if (nl <= 0.0) continue;
                 vec3 h = normalize(l + v);
                 float nh = max(dot(n, h), 0.0);
-                float d = a * a / (3.14159 * pow(nh * nh * (a * a - 1.0) + 1.0, 2.0));
+                float q = nh * nh * (a * a - 1.0) + 1.0;
+                float d = a * a / (3.14159 * q * q);
                 float k = a * 0.5;
                 float vis = 0.25 / ((nl * (1.0 - k) + k) * (nv * (1.0 - k) + k));
-                vec3 f = f0 + (1.0 - f0) * pow(1.0 - max(dot(h, v), 0.0), 5.0);
+                float hv = 1.0 - max(dot(h, v), 0.0), hv2 = hv * hv;
+                vec3 f = f0 + (1.0 - f0) * (hv2 * hv2 * hv);
                 vec3 spec = d * vis * f;
                 float shadow = i == 0 ? sunShadow : 1.0;
                 color += (diffuse * (1.0 - f) / 3.14159 * 3.14159 + spec * 3.14159) * uLightColor[i] * nl * shadow;
@@ -190,14 +183,23 @@ internal static class ShaderSources
 
             color += diffuse * ambientAt(n);
             vec3 r = reflect(-v, n);
+        #ifdef HAS_ENV
+            // rough surfaces see a blurrier room: sharp → 8 × 8 → 2 × 2 faces; a material looks up only the levels its
+            // roughness mixes (ENV_SHARP, ENV_BLUR, ENV_DIFFUSE)
+            float s1 = clamp(rough * 2.5, 0.0, 1.0), s2 = clamp(rough * 2.0 - 0.6, 0.0, 1.0);
+            vec3 env = vec3(0.0);
+        #ifdef ENV_SHARP
+            env += texture(envMap, r).rgb * ((1.0 - s1) * (1.0 - s2));
+        #endif
+        #ifdef ENV_BLUR
+            env += texture(envBlur, r).rgb * (s1 * (1.0 - s2));
+        #endif
+        #ifdef ENV_DIFFUSE
+            env += texture(envDiffuse, r).rgb * s2;
+        #endif
+        #else
             vec3 env = ambientAt(r);
-            if (uHasEnv == 1)
-            {
-                // rough surfaces see a blurrier room: sharp → 8 × 8 → 2 × 2 faces
-                vec3 sharp = texture(envMap, r).rgb, blur = texture(envBlur, r).rgb, diffuseEnv = texture(envDiffuse, r).rgb;
-                float s1 = clamp(rough * 2.5, 0.0, 1.0), s2 = clamp(rough * 2.0 - 0.6, 0.0, 1.0);
-                env = mix(mix(sharp, blur, s1), diffuseEnv, s2);
-            }
+        #endif
             env *= uReflIntensity;
             // analytic fit of the split-sum environment term
             vec4 c0 = vec4(-1.0, -0.0275, -0.572, 0.022);
@@ -258,6 +260,53 @@ internal static class ShaderSources
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>The vertex stage of raylib's batch (a full-window quad for the present passes).</summary>
+    public const string PresentVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Edge smoothing of a single-sampled picture: four bilinear lookups on the pixel's corners give the local
+    /// contrast and the edge's direction; where the contrast is high the pixel is blended with two lookups along the
+    /// edge (the shape of FXAA's simplest form).</summary>
+    public const string EdgeSmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec2 uTexel;
+        void main()
+        {
+            const vec3 toLuma = vec3(0.299, 0.587, 0.114);
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = dot(texture(texture0, uv + vec2(-0.5, 0.5) * uTexel).rgb, toLuma);
+            float lNE = dot(texture(texture0, uv + vec2(0.5, 0.5) * uTexel).rgb, toLuma);
+            float lSW = dot(texture(texture0, uv + vec2(-0.5, -0.5) * uTexel).rgb, toLuma);
+            float lSE = dot(texture(texture0, uv + vec2(0.5, -0.5) * uTexel).rgb, toLuma);
+            float lM = dot(m, toLuma);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-4.0), vec2(4.0)) * uTexel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            float lA = dot(a, toLuma);
+            // flat areas keep their pixel; an edge takes the blend unless it overshoots the neighbourhood
+            float edge = step(max(0.04, lMax * 0.125), lMax - lMin) * step(lMin, lA) * step(lA, lMax);
+            finalColor = vec4(mix(m, a, edge), 1.0);
+        }
         """;
 
     public static string WithGrade(string source) => source.Replace("__GRADE__", GradeFunctions);

@@ -169,6 +169,73 @@ public class FrameChangeTests
         Assert.Equal(3, casters.StillDraws);
     }
 
+    [Fact]
+    public void The_still_scene_s_signature_ignores_the_movers_and_nothing_else()
+    {
+        using var g = new HeadlessGame();
+        var (cam, ball, cloth) = Table(g);
+        ulong Still() => PictureSignature.Of(g.Scene, 1280, 720, withoutMovers: true);
+        ulong All() => PictureSignature.Of(g.Scene, 1280, 720);
+        ulong still = Still(), all = All();
+        ball.Transform.Position += new Vector3(0.05f, 0, 0);
+        Assert.Equal(still, Still());
+        Assert.NotEqual(all, All());
+        cloth.Color = new Color(0.2f, 0.4f, 0.2f);
+        Assert.NotEqual(still, still = Still());
+        cam.Transform.Position += new Vector3(0.01f, 0, 0);
+        Assert.NotEqual(still, Still());
+    }
+
+    [Fact]
+    public void The_movers_region_covers_the_moving_ball_and_its_shadow_and_not_the_still_table()
+    {
+        using var g = new HeadlessGame();
+        var (cam, ball, _) = Table(g);
+        var camera = cam.GetComponent<Camera>()!;
+        var viewProj = camera.WorldToCameraMatrix * camera.Projection(1280 / 720f);
+        var sun = g.Scene.AllLights[0].Direction;
+        var plain = MoverRegion.Of(g.Scene, viewProj, 1280, 720, null, -0.05f);
+        var shadowed = MoverRegion.Of(g.Scene, viewProj, 1280, 720, sun, -0.05f);
+
+        // the ball's centre is inside; the region is a small part of the screen, and the shadow only widens it
+        var centre = camera.WorldToScreenPoint(ball.Transform.Position);
+        Assert.True(plain.X <= centre.X && centre.X <= plain.XMax && plain.Y <= centre.Y && centre.Y <= plain.YMax, $"{plain} misses the ball at {centre}");
+        Assert.True(plain.Width * plain.Height < 0.01f * 1280 * 720, $"{plain} is far bigger than the ball");
+        Assert.True(shadowed.Width * shadowed.Height > plain.Width * plain.Height);
+        Assert.Equal(plain, MoverRegion.Union(plain, default));
+        Assert.Equal(MoverRegion.Union(plain, shadowed), shadowed);
+        // the ball's shadow on the cloth below it lies in the region
+        var shadowSpot = ball.Transform.Position + sun * ((ball.Transform.Position.Y - 0.05f) / -sun.Y);
+        var s = camera.WorldToScreenPoint(shadowSpot);
+        Assert.True(shadowed.X <= s.X && s.X <= shadowed.XMax && shadowed.Y <= s.Y && s.Y <= shadowed.YMax, $"{shadowed} misses the shadow at {s}");
+
+        // no movers: nothing to redraw; a mover behind the camera: everything
+        ball.SetActive(false);
+        Assert.Equal(default, MoverRegion.Of(g.Scene, viewProj, 1280, 720, sun, -0.05f));
+        ball.SetActive(true);
+        ball.Transform.Position = cam.Transform.Position - cam.Transform.Forward;
+        Assert.Equal(new Rect(0, 0, 1280, 720), MoverRegion.Of(g.Scene, viewProj, 1280, 720, sun, -0.05f));
+    }
+
+    public static TheoryData<string, Rect[], int, Rect[]> Merges => new()
+    {
+        { "apart boxes stay apart", new[] { new Rect(0, 0, 10, 10), new Rect(100, 100, 10, 10) }, 4, new[] { new Rect(0, 0, 10, 10), new Rect(100, 100, 10, 10) } },
+        { "overlapping boxes merge", new[] { new Rect(0, 0, 10, 10), new Rect(5, 5, 10, 10) }, 4, new[] { new Rect(0, 0, 15, 15) } },
+        { "boxes within the gap merge", new[] { new Rect(0, 0, 10, 10), new Rect(15, 0, 10, 10) }, 4, new[] { new Rect(0, 0, 25, 10) } },
+        { "over the limit the closest pair merges", new[] { new Rect(0, 0, 10, 10), new Rect(30, 0, 10, 10), new Rect(300, 300, 10, 10) }, 2,
+            new[] { new Rect(0, 0, 40, 10), new Rect(300, 300, 10, 10) } },
+        { "a chain merges through", new[] { new Rect(0, 0, 10, 10), new Rect(40, 0, 10, 10), new Rect(8, 0, 34, 4) }, 4, new[] { new Rect(0, 0, 50, 10) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Merges))]
+    public void Movers_boxes_merge_when_they_touch_or_are_too_many(string what, Rect[] boxes, int most, Rect[] expected)
+    {
+        var list = boxes.ToList();
+        MoverRegion.Merge(list, most);
+        Assert.True(expected.OrderBy(r => r.X).SequenceEqual(list.OrderBy(r => r.X)), what + ": " + string.Join(", ", list));
+    }
+
     [Theory]
     [InlineData(1280, 720, 4096, 1792)]
     [InlineData(640, 480, 4096, 1024)]

@@ -159,6 +159,101 @@ public class WindowTests
     }
 }
 
+/// <summary>A ball rolling over a still, shadowed floor: the frames that redraw only the ball's part of the kept picture
+/// must show what a full drawing shows, in both tiers (the ball, its shadow, no trail where it was).</summary>
+[Collection("Window")]
+public class MoverRedrawWindowTests
+{
+    [WindowTheory]
+    [InlineData("high")]
+    [InlineData("low")]
+    public void Redrawing_only_the_rolling_ball_looks_the_same_as_drawing_everything(string tier)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orbisdale-movers-" + Guid.NewGuid().ToString("N"));
+        var quality = Environment.GetEnvironmentVariable("ORBISDALE_QUALITY");
+        Environment.SetEnvironmentVariable("ORBISDALE_QUALITY", tier);
+        try
+        {
+            var backend = new Backend(new RaylibWindowOptions { Width = 640, Height = 360, HighDpi = false });
+            using var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, AssetsPath = Path.Combine(data, "assets") });
+            var scene = host.Scene;
+            var floor = Primitives.CreateObject(PrimitiveType.Cube, scene);
+            floor.Transform.LocalScale = new Vector3(4, 0.2f, 3);
+            floor.Transform.Position = new Vector3(0, -0.1f, 0);
+            floor.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.1f, 0.45f, 0.2f);
+            var ball = Primitives.CreateObject(PrimitiveType.Sphere, scene);
+            ball.Transform.LocalScale = new Vector3(0.3f);
+            var br = ball.GetComponent<MeshRenderer>()!;
+            br.Dynamic = true;
+            br.Material!.Color = new Color(0.9f, 0.8f, 0.1f);
+            var sun = new GameObject("Sun", scene).AddComponent<Light>();
+            sun.Shadows = LightShadows.Soft;
+            sun.ShadowStrength = 0.9f;
+            sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
+            scene.Lighting.Sun = sun;
+            var camObject = new GameObject("Camera", scene) { Tag = "MainCamera" };
+            var cam = camObject.AddComponent<Camera>();
+            cam.BackgroundColor = new Color(0.05f, 0.05f, 0.08f);
+            camObject.Transform.Position = new Vector3(0, 3, -2.5f);
+            camObject.Transform.LookAt(Vector3.Zero);
+
+            ball.Transform.Position = new Vector3(-1, 0.15f, 0);
+            host.RunFrames(3, 1.0 / 60);
+            int partial = backend.MoverRedraws;
+            for (int i = 0; i < 20; i++)
+            {
+                ball.Transform.Position += new Vector3(0.1f, 0, 0.02f);
+                host.RunFrame(1.0 / 60);
+            }
+            Assert.True(backend.MoverRedraws - partial >= 18, $"{backend.MoverRedraws - partial} of 20 frames redrew only the ball");
+            ball.Transform.Position += new Vector3(0.1f, 0, 0.02f);
+            var rolled = Screenshots.PathFor("movers-only-" + tier);
+            backend.CaptureNextFrame(rolled);
+            host.RunFrame(1.0 / 60);
+
+            Environment.SetEnvironmentVariable("ORBISDALE_REDRAW", "full");
+            try
+            {
+                int full = backend.FullPictures;
+                host.InvalidateFrame();
+                var whole = Screenshots.PathFor("movers-full-" + tier);
+                backend.CaptureNextFrame(whole);
+                host.RunFrame(1.0 / 60);
+                Assert.Equal(full + 1, backend.FullPictures);
+                var a = RaylibAssetDecoder.Instance.DecodeImage(rolled)!;
+                var b = RaylibAssetDecoder.Instance.DecodeImage(whole)!;
+                int differing = 0;
+                for (int y = 0; y < a.Height; y += 2)
+                    for (int x = 0; x < a.Width; x += 2)
+                    {
+                        var p = a.GetPixel(x, y);
+                        var q = b.GetPixel(x, y);
+                        if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > 0.03f) differing++;
+                    }
+                Assert.True(differing < 10, differing + " sampled pixels differ between the ball redrawn alone and the whole picture");
+                // the ball did leave its start: the floor there is floor again
+                var start = cam.WorldToScreenPoint(new Vector3(-1, 0.15f, 0));
+                var there = a.GetPixel((int)start.X, (int)start.Y);
+                Assert.True(there.G > there.R && there.G > there.B, $"the ball's start shows {there}, not the floor");
+            }
+            finally { Environment.SetEnvironmentVariable("ORBISDALE_REDRAW", null); }
+
+            // the ball stops: the high tier draws the resting picture once more with MSAA, then presents nothing new
+            int refines = backend.MsaaRefines;
+            host.RunFrames(30, 1.0 / 60);
+            Assert.Equal(tier == "high" ? refines + 1 : refines, backend.MsaaRefines);
+            int presented = backend.PresentedFrames;
+            host.RunFrames(30, 1.0 / 60);
+            Assert.Equal(presented, backend.PresentedFrames);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ORBISDALE_QUALITY", quality);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
+
 [Collection("Window")]
 public class NoDisplayTests
 {

@@ -11,7 +11,10 @@ public static class PictureSignature
     const ulong Prime = 0x100000001B3UL;
 
     /// <summary>The fingerprint of <paramref name="scene"/> drawn into a screen of <paramref name="width"/> × <paramref name="height"/>.</summary>
-    public static ulong Of(Scene scene, int width, int height)
+    public static ulong Of(Scene scene, int width, int height) => Of(scene, width, height, withoutMovers: false);
+
+    /// <summary>The fingerprint, with <paramref name="withoutMovers"/> of the still scene alone (see <see cref="MoverRegion"/>).</summary>
+    public static ulong Of(Scene scene, int width, int height, bool withoutMovers)
     {
         ulong h = 0xCBF29CE484222325UL;
         Mix(ref h, width); Mix(ref h, height);
@@ -43,7 +46,7 @@ public static class PictureSignature
         }
         foreach (var r in scene.AllRenderers)
         {
-            if (!r.IsVisible) continue;
+            if (!r.IsVisible || (withoutMovers && MoverRegion.IsMover(r))) continue;
             Mix(ref h, RuntimeHelpers.GetHashCode(r));
             Mix(ref h, r.CastShadows ? 3 : 2); Mix(ref h, r.ReceiveShadows ? 5 : 4);
             foreach (var m in r.MaterialSlots) Mix(ref h, m);

@@ -22,7 +22,7 @@ public readonly record struct TexelRect(int X, int Y, int Width, int Height)
 }
 
 /// <summary>The meshes a shadow map draws, split in two: the still ones, drawn once into a kept map (again only when one of
-/// them changes or the light's matrix does), and the movers, drawn each time they move over a copy of that map. A renderer
+/// them changes or the light's matrix does), and the movers, drawn each time they move into a map of their own. A renderer
 /// marked <see cref="Renderer.Dynamic"/> is a mover from the start; any other becomes one the first time it moves.</summary>
 public sealed class ShadowCasters
 {
@@ -37,15 +37,15 @@ public sealed class ShadowCasters
 
     /// <summary>The still casters of the kept map.</summary>
     public ReadOnlySpan<ShadowCaster> Drawn => CollectionsMarshal.AsSpan(stillDrawn);
-    /// <summary>The movers of this frame, drawn over the kept map.</summary>
+    /// <summary>The movers of this frame, drawn into the movers' map.</summary>
     public ReadOnlySpan<ShadowCaster> Movers => CollectionsMarshal.AsSpan(movers);
 
     /// <summary>After <see cref="Update"/>: the kept map of still casters must be drawn again.</summary>
     public bool StillChanged { get; private set; }
-    /// <summary>After <see cref="Update"/>: the map with the movers must be made again (from the kept map).</summary>
+    /// <summary>After <see cref="Update"/>: the movers' map must be made again.</summary>
     public bool MoversChanged { get; private set; }
-    /// <summary>After <see cref="Update"/>: the texels the movers covered last time (to be restored from the kept map),
-    /// and those they cover now.</summary>
+    /// <summary>After <see cref="Update"/>: the texels of the movers' map the movers covered last time (to be cleared; the
+    /// whole map when the still map changed).</summary>
     public TexelRect RestoreRect { get; private set; }
     public TexelRect MoverRect => moverRect;
     /// <summary>How often the kept map of still casters was drawn.</summary>
