@@ -285,9 +285,15 @@ public sealed class OnlineMatchTests
             if (shot != 2)
                 return;
             cut = true;
+            // The server is held while the link is cut, so the way back takes more than a frame and is seen.
+            var held = new ManualResetEventSlim(true); // not disposed: the runner may still be waking from it
+            server.PassStarted = () => held.Wait(10000);
+            held.Reset();
             a.Game.OnlineCutConnection();
             Until(() => a.Game.UiOnlineState == OnlineState.Reconnecting, "the drop is seen", 5, a, b);
             Assert.Equal("Связь потеряна · переподключение…", a.Game.UiStatus);
+            held.Set();
+            server.PassStarted = null;
             Until(() => a.Game.UiOnlineState == OnlineState.Playing, "the seat is taken back", 10, a, b);
         });
 
