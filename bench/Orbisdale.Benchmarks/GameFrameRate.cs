@@ -70,6 +70,9 @@ public static class GameFrameRate
 
             var frames = new List<double>();
             var engine = new List<double>();
+            var fullFrames = new List<double>();
+            int slow = 0, slowFull = 0;
+            bool movingShot = false;
             var wall = Stopwatch.StartNew();
             long last = Stopwatch.GetTimestamp();
             long cpu0 = GameIdle.CpuTicks();
@@ -80,9 +83,20 @@ public static class GameFrameRate
                 if (game.UiOpeningPending)
                     game.UiAcceptOpening();
                 game.PlayPlannedTurn(BotDifficulty.Regular);
+                int fullBefore = backend.FullPictures;
                 host.RunFrame();
                 long now = Stopwatch.GetTimestamp();
-                frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                frames.Add(ms);
+                bool full = backend.FullPictures != fullBefore;
+                if (full) fullFrames.Add(ms);
+                if (ms > 16.7) { slow++; if (full) slowFull++; }
+                // and of a frame while the camera travels (prefix-tier-moving.png)
+                if (!string.IsNullOrEmpty(shot) && !movingShot && backend.LastPictureLowered)
+                {
+                    movingShot = true;
+                    backend.CaptureNextFrame($"{shot}-{tier}-moving.png");
+                }
                 engine.Add(host.LastFrameEngineSeconds * 1000.0);
                 last = now;
             }
@@ -94,12 +108,14 @@ public static class GameFrameRate
             }
             frames.Sort();
             engine.Sort();
+            fullFrames.Sort();
             double P(List<double> v, double q) => v[Math.Min(v.Count - 1, (int)(q * v.Count))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Game frames {width}x{height}, {backend.QualityTier} tier (asked {tier}), shadows {(shadows ? "on" : "off")}: {frames.Count / seconds:F1} fps over {seconds:F0} s; " +
                 $"frame p50 {P(frames, 0.5):F2} ms, p99 {P(frames, 0.99):F2} ms, max {frames[^1]:F2} ms; " +
                 $"engine work p50 {P(engine, 0.5):F2} ms, p99 {P(engine, 0.99):F2} ms; CPU {cores:F1} cores; still shadow map drawn {backend.StillShadowDraws - stillDraws0}x; " +
-                $"{backend.FullPictures - full0} full pictures, {backend.MoverRedraws - movers0} movers-only; " +
+                $"{backend.FullPictures - full0} full pictures (p50 {(fullFrames.Count > 0 ? P(fullFrames, 0.5) : 0):F2} ms, max {(fullFrames.Count > 0 ? fullFrames[^1] : 0):F2} ms), {backend.MoverRedraws - movers0} movers-only; " +
+                $"{slow} frames over 16.7 ms ({slowFull} of them full pictures); " +
                 $"start-up to first frame {firstFrame:F2} s; resident memory {ProcessMemory.Describe()}"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }

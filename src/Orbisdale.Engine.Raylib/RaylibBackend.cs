@@ -253,6 +253,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public int MoverRedraws => renderer.MoverRedraws;
     /// <summary>How often a view at rest has been drawn once more with MSAA after single-sampled frames.</summary>
     public int MsaaRefines => renderer.Refines;
+    /// <summary>Whether the last frame drew the travelling view at the tier's moving scale.</summary>
+    public bool LastPictureLowered => renderer.PictureLowered;
 
     public void RenderFrame(Scene scene, FramePlan plan, Rendering.RecordingUiPainter ui)
     {

@@ -5,14 +5,15 @@ namespace Orbisdale.Engine.RaylibBackend;
 
 /// <summary>How much the window renderer spends per pixel. <see cref="High"/> is the full picture; <see cref="Low"/> is for
 /// software OpenGL (llvmpipe, softpipe, swrast), where every pixel is shaded on the CPU.
-/// Chosen by <c>ORBISDALE_QUALITY=high|low|auto</c> (auto, the default: low on a software renderer).</summary>
+/// Chosen by <c>ORBISDALE_QUALITY=high|low|auto</c> (auto, the default: low on a software renderer);
+/// <c>ORBISDALE_RENDER_SCALE</c> and <c>ORBISDALE_MOVING_SCALE</c> (0.25–1) override the tier's scales.</summary>
 internal sealed record RenderQuality(string Name, bool Msaa, int ShadowMapLimit, bool TentShadow, float RenderScale, float MovingScale)
 {
     public const string Variable = "ORBISDALE_QUALITY";
 
     /// <summary>4× MSAA for pictures at rest, the light's own shadow map size, a 4 × 4 shadow tent, full-size 3D pass; while
-    /// the view itself moves, pictures at 0.8 of the window (only moving balls over a still view are drawn at full size).</summary>
-    public static readonly RenderQuality High = new("high", true, 4096, false, 1f, 0.8f);
+    /// the view itself moves, pictures at 0.65 of the window (only moving balls over a still view are drawn at full size).</summary>
+    public static readonly RenderQuality High = new("high", true, 4096, false, 1f, 0.65f);
 
     /// <summary>No MSAA, shadow map at most 1024², 3 × 3 tent-weighted shadow taps (as soft from the smaller map), and the
     /// 3D pass at 0.8 of the window size (stretched bilinearly under the full-size UI).</summary>
@@ -58,6 +59,9 @@ internal sealed record RenderQuality(string Name, bool Msaa, int ShadowMapLimit,
         var scale = Environment.GetEnvironmentVariable("ORBISDALE_RENDER_SCALE");
         if (scale != null && float.TryParse(scale, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 0.25f and <= 1f)
             q = q with { RenderScale = s, MovingScale = Math.Min(q.MovingScale, s) };
+        var moving = Environment.GetEnvironmentVariable("ORBISDALE_MOVING_SCALE");
+        if (moving != null && float.TryParse(moving, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m is >= 0.25f and <= 1f)
+            q = q with { MovingScale = Math.Min(m, q.RenderScale) };
         return q;
     }
 

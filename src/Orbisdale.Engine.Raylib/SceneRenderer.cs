@@ -62,6 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RenderList.ActiveCameras(scene, cameras);
 
         PictureReused = false;
+        PictureLowered = false;
         ShadowSeconds = 0;
         ShadowMapReused = true;
         if (cameras.Count == 0) { keptValid = false; ClearWindow(width, height); return; }
@@ -91,7 +92,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!draw3D && !refine && keptValid && (keptLowered || (keptScaled == scaled && keptTarget.Texture.Width == iw && keptTarget.Texture.Height == ih)))
         {
             PictureReused = true;
-            PresentTarget(keptTarget, width, height, smooth: RestingMsaa && !keptScaled && !keptRefined);
+            if (RestingMsaa && !keptScaled && !keptRefined) PresentSmoothed(width, height, null);
+            else PresentTarget(keptTarget, width, height);
             RestoreUiState(width, height);
             return;
         }
@@ -138,8 +140,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             keptValid = true;
             keptScaled = iw != width || ih != height;
             keptLowered = lowered;
+            PictureLowered = lowered;
             keptRefined = false;
-            PresentTarget(keptTarget, width, height, smooth: RestingMsaa && !keptScaled);
+            smoothedValid = false;
+            if (RestingMsaa && !keptScaled) PresentSmoothed(width, height, null);
+            else PresentTarget(keptTarget, width, height);
         }
         else if (!draw3D && BindTarget(ref keptTarget, width, height, clear: false))
         {
@@ -154,11 +159,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             keptLowered = false;
             keptRefined = intoMsaa;
             keptStillValid = false;
+            smoothedValid = false;
             if (intoMsaa) { Refines++; PresentTarget(keptTarget, width, height); }
         }
         else
         {
             keptValid = false;
+            smoothedValid = false;
         }
         RestoreUiState(width, height);
     }
@@ -232,7 +239,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(scene, cam, viewport.Width / viewport.Height, first, second, cam.PostProcessing ? grade : null);
             Rlgl.DisableScissorTest();
         }
-        PresentTarget(keptTarget, width, height, smooth: RestingMsaa && !keptScaled);
+        if (RestingMsaa && !keptScaled) PresentSmoothed(width, height, dirtyBoxes);
+        else PresentTarget(keptTarget, width, height);
         return true;
     }
 
@@ -288,6 +296,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How often a resting view has been drawn once more with MSAA.</summary>
     public int Refines { get; private set; }
 
+    /// <summary>Whether the last frame drew the view at the tier's moving scale (the camera travelling).</summary>
+    public bool PictureLowered { get; private set; }
+
     /// <summary>Whether the last frame showed the kept 3D picture instead of drawing it.</summary>
     public bool PictureReused { get; private set; }
 
@@ -338,13 +349,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly EShader smoothShader = new("Orbisdale/EdgeSmooth", ShaderSources.PresentVertex, ShaderSources.EdgeSmoothFragment);
 
+    // the kept full-size picture edge-smoothed, shown as it is: while only the movers change, only their boxes are
+    // smoothed again (the pass costs about a core over the whole window at 60 frames a second on a software renderer)
+    RenderTexture2D smoothedTarget;
+    bool smoothedValid;
+
+    /// <summary>Shows the kept picture edge-smoothed: smooths it into <see cref="smoothedTarget"/> inside
+    /// <paramref name="boxes"/> (the whole picture when null or when the copy is not current), then shows that copy.</summary>
+    void PresentSmoothed(int width, int height, List<Rect>? boxes)
+    {
+        int w = keptTarget.Texture.Width, h = keptTarget.Texture.Height;
+        if (smoothedTarget.Id == 0 || smoothedTarget.Texture.Width != w || smoothedTarget.Texture.Height != h) smoothedValid = false;
+        if (!smoothedValid || boxes != null)
+        {
+            if (!BindTarget(ref smoothedTarget, w, h, clear: false)) { PresentTarget(keptTarget, width, height, smooth: true); return; }
+            if (!smoothedValid || boxes == null)
+            {
+                PresentTarget(keptTarget, w, h, smooth: true, into: smoothedTarget.Id);
+            }
+            else
+            {
+                // a pixel's smoothing reads its neighbours a pixel away: each box grows by two
+                foreach (var b in boxes)
+                {
+                    int x0 = Math.Max(0, (int)MathF.Floor(b.X) - 2), y0 = Math.Max(0, (int)MathF.Floor(b.Y) - 2);
+                    int x1 = Math.Min(w, (int)MathF.Ceiling(b.X + b.Width) + 2), y1 = Math.Min(h, (int)MathF.Ceiling(b.Y + b.Height) + 2);
+                    if (x1 <= x0 || y1 <= y0) continue;
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+                    PresentTarget(keptTarget, w, h, smooth: true, into: smoothedTarget.Id);
+                    Rlgl.DisableScissorTest();
+                }
+            }
+            smoothedValid = true;
+        }
+        if (w == width && h == height)
+        {
+            // same size: a copy, not a textured pass
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, smoothedTarget.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+            Rlgl.DisableFramebuffer();
+        }
+        else PresentTarget(smoothedTarget, width, height);
+    }
+
     /// <summary>Stretches a scene target over the window (bilinear, no blending: its alpha is not coverage); with
     /// <paramref name="smooth"/> through the edge-smoothing pass that stands in for MSAA while the view changes.</summary>
-    void PresentTarget(RenderTexture2D target, int width, int height, bool smooth = false)
+    void PresentTarget(RenderTexture2D target, int width, int height, bool smooth = false, uint into = 0)
     {
         var prog = smooth ? gpu.Program(smoothShader) : null;
         Rlgl.DisableShader();
-        Rlgl.DisableFramebuffer();
+        if (into == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(into);
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -749,6 +808,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GlCalls.DeleteMultisampleTarget(msaaFbo, msaaColor, msaaDepth);
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         if (keptTarget.Id != 0) Raylib.UnloadRenderTexture(keptTarget);
+        if (smoothedTarget.Id != 0) Raylib.UnloadRenderTexture(smoothedTarget);
         gpu.Dispose();
     }
 }
