@@ -173,12 +173,7 @@ internal sealed partial class OrbisdaleGame
             if (!animating || localSettled)
                 return;
             var simulation = g.simulation;
-            simulation.Step(MatchSession.FixedStep);
-            g.PlayImpacts();
-            var pocketed = simulation.Pocketed;
-            for (int i = shownPockets; i < pocketed.Count; i++)
-                g.OnBallPocketed(pocketed[i].Number, g.rules.Player, g.PocketDetail(pocketed[i]));
-            shownPockets = pocketed.Count;
+            shownPockets = g.StepOwnTable(MatchSession.FixedStep, shownPockets);
             if (simulation.Settled)
             {
                 localSettled = true;
@@ -516,7 +511,7 @@ internal sealed partial class OrbisdaleGame
             rules.ApplySnapshot(snapshot);
             bool rolling = snapshot.Phase == MatchPhase.ShotInMotion;
             // No shot rolls here: the server's balls stand (after a settled shot they are the own table's to the bit).
-            g.CopyBallStates(snapshot);
+            snapshot.CopyBallStatesTo(g.simulation);
             g.shotActive = rolling;
             g.turnRemaining = snapshot.TurnSeconds;
 

@@ -25,8 +25,6 @@ internal sealed partial class OrbisdaleGame
         highlightSound = PoolAudio.MakeEffectSound("Special pot", 590f, 0.44f, true);
     }
 
-    void PlayImpacts() => poolAudio.PlayImpacts(simulation.ImpactEvents);
-
     void CueStrike(float speed) => poolAudio.CueStrike(speed);
 
     void UpdateRolling(float deltaTime) => poolAudio.UpdateRolling(simulation.Balls, deltaTime);

@@ -200,7 +200,7 @@ internal sealed partial class OrbisdaleGame
             }
 
             rules.ApplySnapshot(snapshot);
-            g.CopyBallStates(snapshot);
+            snapshot.CopyBallStatesTo(g.simulation);
             g.shotActive = snapshot.Phase == MatchPhase.ShotInMotion;
             g.turnRemaining = snapshot.TurnSeconds;
 

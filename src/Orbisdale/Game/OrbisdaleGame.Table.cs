@@ -94,25 +94,15 @@ internal sealed partial class OrbisdaleGame
         }
     }
 
-    /// <summary>A session's ball states onto the table: position, velocity, height and whether in play; a ball the
-    /// table lacks is added.</summary>
-    void CopyBallStates(Match.MatchSnapshot snapshot)
+    /// <summary>One step of the table this game rolls itself: its impacts sound, and the balls pocketed since
+    /// <paramref name="shownPockets"/> are announced for the seat at the table. Returns the pockets shown now.</summary>
+    int StepOwnTable(float deltaTime, int shownPockets)
     {
-        var balls = simulation.Balls;
-        foreach (var state in snapshot.Balls)
-        {
-            PoolSimulation.Ball? ball = null;
-            foreach (var b in balls)
-                if (b.Number == state.Number) { ball = b; break; }
-            if (ball == null)
-            {
-                ball = new PoolSimulation.Ball { Number = state.Number };
-                balls.Add(ball);
-            }
-            ball.Position = state.Position;
-            ball.Velocity = state.Velocity;
-            ball.Height = state.Height;
-            ball.InPlay = state.InPlay;
-        }
+        simulation.Step(deltaTime);
+        poolAudio.PlayImpacts(simulation.ImpactEvents);
+        var pocketed = simulation.Pocketed;
+        for (int i = shownPockets; i < pocketed.Count; i++)
+            OnBallPocketed(pocketed[i].Number, rules.Player, PocketDetail(pocketed[i]));
+        return pocketed.Count;
     }
 }

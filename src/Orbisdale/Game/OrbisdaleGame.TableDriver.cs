@@ -162,13 +162,7 @@ internal sealed partial class OrbisdaleGame
             if (!g.shotActive)
                 return;
             var simulation = g.simulation;
-            simulation.Step(Time.FixedDeltaTime);
-            g.PlayImpacts();
-
-            var pocketed = simulation.Pocketed;
-            for (int i = shownPocketCount; i < pocketed.Count; i++)
-                g.OnBallPocketed(pocketed[i].Number, g.rules.Player, g.PocketDetail(pocketed[i]));
-            shownPocketCount = pocketed.Count;
+            shownPocketCount = g.StepOwnTable(Time.FixedDeltaTime, shownPocketCount);
 
             if (!simulation.Settled || resolved)
                 return;

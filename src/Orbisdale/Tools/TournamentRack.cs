@@ -66,7 +66,7 @@ public static class TournamentRack
 
             int seat = snapshot.Player;
             var level = levels[seat];
-            Mirror(mirror, snapshot);
+            snapshot.CopyBallStatesTo(mirror);
             rules.ApplySnapshot(snapshot);
             int target = snapshot.TargetBall > 0 ? snapshot.TargetBall : 1;
             if (referee.Wait(BotTurn.ChooseSeconds))
@@ -89,7 +89,7 @@ public static class TournamentRack
                     continue;
                 }
                 snapshot = referee.Session.Snapshot();
-                Mirror(mirror, snapshot);
+                snapshot.CopyBallStatesTo(mirror);
                 rules.ApplySnapshot(snapshot);
             }
 
@@ -186,27 +186,6 @@ public static class TournamentRack
                     over = true;
             }
             return over;
-        }
-    }
-
-    /// <summary>The balls of a snapshot onto the planner's table, as the game mirrors a session.</summary>
-    static void Mirror(PoolSimulation mirror, MatchSnapshot snapshot)
-    {
-        var balls = mirror.Balls;
-        foreach (var state in snapshot.Balls)
-        {
-            PoolSimulation.Ball? ball = null;
-            foreach (var b in balls)
-                if (b.Number == state.Number) { ball = b; break; }
-            if (ball == null)
-            {
-                ball = new PoolSimulation.Ball { Number = state.Number };
-                balls.Add(ball);
-            }
-            ball.Position = state.Position;
-            ball.Velocity = state.Velocity;
-            ball.Height = state.Height;
-            ball.InPlay = state.InPlay;
         }
     }
 }
