@@ -112,7 +112,7 @@ public sealed partial class MatchWireServer
                 if (!MatchWireJson.TryParseRequest(frame, out var request))
                 {
                     Reply(connection, Fail("bad_json", "Invalid JSON"));
-                    ObserveUnparsed();
+                    ObserveRequest("other", "bad_json", TimeSpan.Zero);
                     continue;
                 }
 

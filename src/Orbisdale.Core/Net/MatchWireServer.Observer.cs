@@ -34,27 +34,18 @@ public sealed partial class MatchWireServer
 
     void ObserveRequest(Pending pending, MatchWireResponse response)
     {
-        if (options.Observer is not { } observer)
-            return;
-        try
-        {
-            observer.Request(TypeLabel(pending.Request), response.status,
-                System.Diagnostics.Stopwatch.GetElapsedTime(pending.Queued));
-        }
-        catch (Exception e)
-        {
-            ObserverFailed(e);
-        }
+        if (options.Observer is not null)
+            ObserveRequest(TypeLabel(pending.Request), response.status, System.Diagnostics.Stopwatch.GetElapsedTime(pending.Queued));
     }
 
-    /// <summary>A frame that was not JSON: answered by the worker itself, without the runner.</summary>
-    void ObserveUnparsed()
+    /// <summary>Also for a frame that was not JSON, which the worker answers itself, without the runner.</summary>
+    void ObserveRequest(string type, string status, TimeSpan latency)
     {
         if (options.Observer is not { } observer)
             return;
         try
         {
-            observer.Request("other", "bad_json", TimeSpan.Zero);
+            observer.Request(type, status, latency);
         }
         catch (Exception e)
         {
