@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Orbisdale.Engine.Services;
 
 namespace Orbisdale.Engine.Tests;
@@ -23,14 +22,8 @@ public sealed class SettingsSharingTests : IDisposable
         string file = args[0], prefix = args[1], go = args[3];
         int count = int.Parse(args[2]);
         var store = new SettingsStore(file);
-        Console.WriteLine("ready");
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists(go))
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-                return 2;
-            Thread.Sleep(1);
-        }
+        if (!ChildProcess.ReadyThenAwaitGo(go))
+            return 2;
         for (int i = 1; i <= count; i++)
         {
             store.SetInt(prefix + "." + i, i);
@@ -44,12 +37,7 @@ public sealed class SettingsSharingTests : IDisposable
     public void TwoProcessesSavingSettingsAtOnceLoseNoAcknowledgedKey()
     {
         string go = Path.Combine(dir, "go");
-        var children = new[] { "Window", "Audio" }
-            .Select(prefix => ChildProcess.Start(SetKeysChild, FilePath, prefix, "40", go)).ToArray();
-        foreach (var child in children)
-            Assert.Equal("ready", child.StandardOutput.ReadLine());
-        File.WriteAllText(go, "");
-        var outputs = children.Select(child => ChildProcess.Finish(child, TimeSpan.FromMinutes(2))).ToArray();
+        var outputs = ChildProcess.RunAtOnce(SetKeysChild, go, [FilePath, "Window", "40", go], [FilePath, "Audio", "40", go]);
 
         var acknowledged = outputs.SelectMany(lines => lines.Where(l => l.StartsWith("ok ")).Select(l => l[3..])).ToList();
         Assert.All(outputs, lines => Assert.Contains(lines, l => l.StartsWith("ok ")));

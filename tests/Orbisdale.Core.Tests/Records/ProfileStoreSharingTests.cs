@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Orbisdale.Records;
 using Orbisdale.Storage;
@@ -22,14 +21,8 @@ public sealed class ProfileStoreSharingTests : IDisposable
         string directory = args[0], prefix = args[1], go = args[3];
         int count = int.Parse(args[2]);
         var profiles = new LocalProfiles(directory, (_, _) => { });
-        Console.WriteLine("ready");
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists(go))
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-                return 2;
-            Thread.Sleep(1);
-        }
+        if (!ChildProcess.ReadyThenAwaitGo(go))
+            return 2;
         for (int i = 1; i <= count; i++)
         {
             try
@@ -48,13 +41,9 @@ public sealed class ProfileStoreSharingTests : IDisposable
     public void Two_processes_creating_profiles_at_once_lose_none_that_were_acknowledged()
     {
         string go = folder.Combine("go");
-        var children = new[] { "Анна", "Борис" }
-            .Select(prefix => ChildProcess.Start(CreateProfilesChild, folder.Path, prefix, "40", go)).ToArray();
-        // Both are up and waiting before either starts (a child that fails prints nothing and gives up on its own).
-        foreach (var child in children)
-            Assert.Equal("ready", child.StandardOutput.ReadLine());
-        File.WriteAllText(go, "");
-        var outputs = children.Select(child => ChildProcess.Finish(child, TimeSpan.FromMinutes(2))).ToArray();
+        // Both are up and waiting before either starts.
+        var outputs = ChildProcess.RunAtOnce(CreateProfilesChild, go,
+            [folder.Path, "Анна", "40", go], [folder.Path, "Борис", "40", go]);
 
         var acknowledged = outputs.SelectMany(lines => lines.Where(l => l.StartsWith("ok ")).Select(l => l[3..])).ToList();
         Assert.All(outputs, lines => Assert.Contains(lines, l => l.StartsWith("ok ")));

@@ -53,6 +53,38 @@ namespace Orbisdale.Testing
             return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         }
 
+        /// <summary>
+        /// Starts one child per argument list, waits until each has printed "ready", then creates the file
+        /// <paramref name="go"/> so they all begin at once, and returns each one's output (bounded).
+        /// </summary>
+        public static string[][] RunAtOnce(Func<string[], int> method, string go, params string[][] argumentsOfEach)
+        {
+            var children = argumentsOfEach.Select(arguments => Start(method, arguments)).ToArray();
+            // A child that fails prints nothing and gives up on its own.
+            foreach (var child in children)
+            {
+                var line = child.StandardOutput.ReadLine();
+                if (line != "ready")
+                    throw new Xunit.Sdk.XunitException("A child process did not get ready: " + (line ?? "(no output)"));
+            }
+            File.WriteAllText(go, "");
+            return children.Select(child => Finish(child, TimeSpan.FromMinutes(2))).ToArray();
+        }
+
+        /// <summary>In a child of <see cref="RunAtOnce"/>: says "ready" and waits for the go file; false after 30 s.</summary>
+        public static bool ReadyThenAwaitGo(string go)
+        {
+            Console.WriteLine("ready");
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists(go))
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(30))
+                    return false;
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+
         /// <summary>In the child: runs the named method and exits with its code.</summary>
         internal static void RunNamed(string name)
         {
