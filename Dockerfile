@@ -17,7 +17,8 @@ RUN dotnet restore src/Orbisdale/Orbisdale.csproj
 COPY . .
 RUN dotnet publish src/Orbisdale/Orbisdale.csproj -c Release --no-restore -o /app
 
-FROM mcr.microsoft.com/dotnet/runtime:10.0
+# The ASP.NET Core runtime: the server's connections run on Kestrel.
+FROM mcr.microsoft.com/dotnet/aspnet:10.0
 WORKDIR /app
 COPY --from=build /app ./
 # The log (orbisdale.log) goes to the data folder, and to standard error.
@@ -28,6 +29,7 @@ ENV ORBISDALE_BIND=0.0.0.0 \
     ORBISDALE_TLS_KEY=/certs/key.pem \
     ORBISDALE_MAX_PER_ADDRESS=8 \
     ORBISDALE_MAX_MATCHES=64 \
+    ORBISDALE_MAX_CONNECTIONS=128 \
     XDG_DATA_HOME=/data \
     DOTNET_NOLOGO=1 \
     DOTNET_CLI_TELEMETRY_OPTOUT=1

@@ -62,7 +62,35 @@ public class MatchServerMetricsTests
                 samples["orbisdale_request_duration_seconds_bucket{le=\"+Inf\"}"]);
             Assert.True(samples["orbisdale_runner_steps_total"] > 0);
             Assert.True(samples["orbisdale_runner_steps_per_second"] >= 0);
+            Assert.True(samples["orbisdale_runner_pass_seconds_count"] > 0);
+            Assert.InRange(samples["orbisdale_runner_step_workers"], 0, MatchHost.DefaultStepWorkers);
         }
+    }
+
+    [Fact]
+    public async Task Pass_times_fall_into_their_buckets_and_the_step_workers_are_a_gauge()
+    {
+        using var metrics = MatchServerMetrics.Start(IPAddress.Loopback, 0);
+        IMatchServerObserver observer = metrics;
+        // Below the first bucket, inside the pass, just past the 10 ms budget, and beyond the last bucket.
+        double[] seconds = [0.00005, 0.003, 0.0101, 0.2];
+        foreach (var s in seconds)
+            observer.PassTime(TimeSpan.FromSeconds(s));
+        observer.StepWorkers(5);
+        observer.StepWorkers(3);
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var samples = Parse(await http.GetStringAsync($"http://127.0.0.1:{metrics.Port}/metrics"));
+
+        Assert.Equal(4, samples["orbisdale_runner_pass_seconds_count"]);
+        Assert.Equal(seconds.Sum(), samples["orbisdale_runner_pass_seconds_sum"], 9);
+        var buckets = samples.Where(p => p.Key.StartsWith("orbisdale_runner_pass_seconds_bucket{", StringComparison.Ordinal))
+            .ToDictionary(p => p.Key["orbisdale_runner_pass_seconds_bucket{le=\"".Length..^2], p => p.Value);
+        Assert.Equal(0.0001, double.Parse(buckets.Keys.First(), CultureInfo.InvariantCulture));
+        Assert.Equal(0.05, buckets.Keys.Where(k => k != "+Inf").Max(k => double.Parse(k, CultureInfo.InvariantCulture)));
+        Assert.Equal((1, 1, 2, 2, 3, 3, 4), (buckets["0.0001"], buckets["0.002"], buckets["0.004"], buckets["0.01"],
+            buckets["0.015"], buckets["0.05"], buckets["+Inf"]));
+        Assert.Equal(3, samples["orbisdale_runner_step_workers"]);
     }
 
     [Theory]

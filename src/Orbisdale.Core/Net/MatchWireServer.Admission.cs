@@ -21,7 +21,7 @@ public sealed partial class MatchWireServer
 
     // Under clientLock: open connections per remote address, and the address of each open connection.
     readonly Dictionary<IPAddress, int> openPerAddress = new();
-    readonly Dictionary<Connection, IPAddress> connectionAddresses = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<IServedConnection, IPAddress> connectionAddresses = new(ReferenceEqualityComparer.Instance);
     // Refusals since the last log line, by reason; counted from any thread.
     readonly int[] refusalsSinceLog = new int[RefusalReasons.Length];
     long refusalWindowStart = -1;
@@ -38,7 +38,7 @@ public sealed partial class MatchWireServer
     }
 
     /// <summary>The remote address of an open connection; null once it has been dropped.</summary>
-    IPAddress? AddressOf(Connection connection)
+    IPAddress? AddressOf(IServedConnection connection)
     {
         lock (clientLock)
             return connectionAddresses.GetValueOrDefault(connection);
@@ -55,7 +55,7 @@ public sealed partial class MatchWireServer
     }
 
     /// <summary>Counts an admitted connection under its address. Under clientLock.</summary>
-    void Admit(Connection connection, IPAddress address)
+    void Admit(IServedConnection connection, IPAddress address)
     {
         clients.Add(connection);
         connectionAddresses.Add(connection, address);
@@ -63,7 +63,7 @@ public sealed partial class MatchWireServer
     }
 
     /// <summary>Forgets a connection and frees its address's place; false when it was already gone. Under clientLock.</summary>
-    bool Release(Connection connection)
+    bool Release(IServedConnection connection)
     {
         if (!clients.Remove(connection))
             return false;
@@ -79,8 +79,9 @@ public sealed partial class MatchWireServer
     }
 
     /// <summary>
-    /// Tells a refused connection the server is full and closes it, without ever waiting on the peer: the frame goes
-    /// out in one non-blocking send (it fits any socket buffer). Over TLS the handshake it needs is handed off.
+    /// Tells a refused socket of the thread front end the server is full and closes it, without ever waiting on the
+    /// peer: the frame goes out in one non-blocking send (it fits any socket buffer). Over TLS the handshake it needs is
+    /// handed off.
     /// </summary>
     void Refuse(Socket socket, ConnectionRefusal reason)
     {
@@ -117,9 +118,8 @@ public sealed partial class MatchWireServer
 
     void RefuseOverTls(Socket socket)
     {
-        if (Interlocked.Increment(ref tlsRefusals) > MaxTlsRefusals)
+        if (!TryTakeTlsRefusal())
         {
-            Interlocked.Decrement(ref tlsRefusals);
             socket.Dispose();
             return;
         }
@@ -146,10 +146,21 @@ public sealed partial class MatchWireServer
             finally
             {
                 socket.Dispose();
-                Interlocked.Decrement(ref tlsRefusals);
+                ReleaseTlsRefusal();
             }
         });
     }
+
+    /// <summary>Takes one of the places for refusals finishing a TLS handshake; false (and nothing taken) when all are in use.</summary>
+    bool TryTakeTlsRefusal()
+    {
+        if (Interlocked.Increment(ref tlsRefusals) <= MaxTlsRefusals)
+            return true;
+        Interlocked.Decrement(ref tlsRefusals);
+        return false;
+    }
+
+    void ReleaseTlsRefusal() => Interlocked.Decrement(ref tlsRefusals);
 
     /// <summary>Counts a refusal for the log and tells the observer; any thread.</summary>
     internal void CountRefusal(ConnectionRefusal reason)
@@ -206,4 +217,10 @@ public sealed partial class MatchWireServer
         MatchWireJson.SerializeInto(buffer, writer, response);
         return [.. buffer.WrittenSpan, (byte)'\n'];
     }
+}
+
+/// <summary>An open connection as admission counts it, whichever front end carries it; Close ends it from any thread.</summary>
+internal interface IServedConnection
+{
+    void Close();
 }

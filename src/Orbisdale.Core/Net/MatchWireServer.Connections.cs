@@ -12,8 +12,9 @@ public sealed partial class MatchWireServer
     // Built once from the certificate, at the first handshake.
     SslStreamCertificateContext? certificateContext;
 
-    /// <summary>One accepted socket: buffered reads under the idle and frame limits, direct writes; over TLS once secured.</summary>
-    internal sealed class Connection
+    /// <summary>One accepted socket of the thread front end: buffered reads under the idle and frame limits, direct
+    /// writes; over TLS once secured.</summary>
+    internal sealed class Connection : IServedConnection
     {
         public Connection(Socket socket, MatchWireServerTimings timings)
         {
@@ -98,6 +99,7 @@ public sealed partial class MatchWireServer
         }
     }
 
+    /// <summary>The thread front end's loop for one connection, on the connection's own thread.</summary>
     void ClientLoop(Connection connection)
     {
         try
@@ -117,7 +119,7 @@ public sealed partial class MatchWireServer
                 }
 
                 var pending = new Pending(request, AddressOf(connection));
-                requests.Enqueue(pending);
+                Enqueue(pending);
                 if (!pending.Done.Wait(timings.RequestWaitMilliseconds, stopping.Token))
                     break;
                 Reply(connection, pending.Response!);
@@ -154,7 +156,7 @@ public sealed partial class MatchWireServer
         MatchWireCodec.WriteFrame(connection.Transport, connection.Output, MatchWireCodec.MaxResponseBytes);
     }
 
-    void Drop(Connection connection)
+    void Drop(IServedConnection connection)
     {
         connection.Close();
         bool released;

@@ -5,9 +5,15 @@ namespace Orbisdale.Net;
 
 public sealed partial class MatchWireServer
 {
-    // Runner thread only: live matches per creating address, and the rooms to remove in this pass.
+    /// <summary>How often the runner walks every room for lifetimes that ran out; a removal is that much late at most.</summary>
+    static readonly TimeSpan SweepInterval = TimeSpan.FromMilliseconds(250);
+
+    // Runner thread only: live matches per creating address, the rooms to remove in this pass, the matches that came
+    // to an end in the last steps, and when the rooms were last walked (a timestamp of options.Time).
     readonly Dictionary<IPAddress, int> matchesPerAddress = new();
     readonly List<(Room Room, string Reason)> ending = new();
+    readonly List<MatchSession> justEnded = new();
+    long? sweptAt;
 
     int MatchesCreatedBy(IPAddress address) => matchesPerAddress.GetValueOrDefault(Normalize(address));
 
@@ -21,14 +27,27 @@ public sealed partial class MatchWireServer
 
     /// <summary>
     /// Removes finished matches once they have been over for the finished lifetime, matches nobody joined within the
-    /// unjoined lifetime, and matches neither seat has asked anything of for the idle lifetime. Runner thread, once a pass.
+    /// unjoined lifetime, and matches neither seat has asked anything of for the idle lifetime. Runner thread, once a
+    /// pass: the end of a match is noted in the pass it happens, the rooms are walked once per sweep interval.
     /// </summary>
     void RemoveEndedMatches()
     {
+        var time = options.Time;
+        host.TakeEnded(justEnded);
+        if (justEnded.Count > 0)
+        {
+            long at = time.GetTimestamp();
+            foreach (var session in justEnded)
+                if (rooms.TryGetValue(session.Id, out var over) && over.Ended is null)
+                    over.Ended = at;
+            justEnded.Clear();
+        }
         if (rooms.Count == 0)
             return;
-        var time = options.Time;
         long now = time.GetTimestamp();
+        if (sweptAt is { } last && time.GetElapsedTime(last, now) < SweepInterval)
+            return;
+        sweptAt = now;
         foreach (var room in rooms.Values)
         {
             if (room.Ended is null && room.Match.Phase is MatchPhase.Finished or MatchPhase.Faulted)

@@ -67,6 +67,22 @@ public sealed partial class MatchWireServer
         }
     }
 
+    /// <summary>Once per pass that stepped: how long it took, then the step workers its steps used.</summary>
+    void ObservePass(TimeSpan elapsed)
+    {
+        if (options.Observer is not { } observer)
+            return;
+        try
+        {
+            observer.PassTime(elapsed);
+            observer.StepWorkers(host.WorkersInUse);
+        }
+        catch (Exception e)
+        {
+            ObserverFailed(e);
+        }
+    }
+
     /// <summary>A match created (<paramref name="removed"/> null) or removed for that reason, then the live count.</summary>
     void ObserveMatch(string? removed)
     {

@@ -14,7 +14,12 @@ public sealed partial class MatchWireServer
 
     long stepsTaken;
 
-    void Run(TcpListener l)
+    /// <summary>
+    /// The runner: answers everything queued, steps every match when a step is due, removes ended matches. Between
+    /// passes it sleeps until a request is queued or the next step is due. With the thread front end it also accepts
+    /// the waiting sockets (<paramref name="l"/>) and, as that front end always did, polls every millisecond.
+    /// </summary>
+    void Run(TcpListener? l)
     {
         var clock = Stopwatch.StartNew();
         long period = Stopwatch.Frequency / timings.StepsPerSecond;
@@ -26,15 +31,21 @@ public sealed partial class MatchWireServer
             try
             {
                 PassStarted?.Invoke();
+                // Stopped while the pass was held: what is queued is answered "stopped", not handled.
+                if (!IsRunning)
+                    break;
 
                 // A bounded batch: reconnects arriving faster than that wait in the backlog, not in front of answers.
                 int accepted = 0;
-                while (accepted < MaxAcceptsPerPass && l.Pending())
+                while (l is not null && accepted < MaxAcceptsPerPass && l.Pending())
                 {
                     Accept(l.AcceptSocket());
                     accepted++;
                 }
 
+                // Cleared before the queue is drained: a request queued from here on wakes the next wait.
+                requestQueued.Reset();
+                long passStart = Stopwatch.GetTimestamp();
                 while (requests.TryDequeue(out var pending))
                     Answer(pending);
 
@@ -47,15 +58,24 @@ public sealed partial class MatchWireServer
                 }
                 Interlocked.Add(ref stepsTaken, steps);
                 ObserveSteps(steps);
+                if (steps > 0)
+                    ObservePass(Stopwatch.GetElapsedTime(passStart));
                 if (steps == MaxStepsPerPass && clock.ElapsedTicks - due > BacklogPeriods * period)
                     due = clock.ElapsedTicks + period;
 
                 RemoveEndedMatches();
                 LogRefusals();
 
-                // With connections still waiting, the next pass starts at once: answers and steps come between batches.
-                if (accepted < MaxAcceptsPerPass)
-                    Thread.Sleep(1);
+                if (l is not null)
+                {
+                    // With connections still waiting, the next pass starts at once: answers and steps come between batches.
+                    if (accepted < MaxAcceptsPerPass)
+                        Thread.Sleep(1);
+                }
+                else
+                {
+                    WaitForWork(due - clock.ElapsedTicks);
+                }
             }
             catch (Exception) when (!IsRunning)
             {
@@ -80,10 +100,26 @@ public sealed partial class MatchWireServer
         AnswerStopped();
     }
 
+    /// <summary>Sleeps until a request is queued or <paramref name="ticks"/> (stopwatch ticks, the next step) have passed.</summary>
+    void WaitForWork(long ticks)
+    {
+        if (ticks <= 0 || !requests.IsEmpty)
+            return;
+        // Rounded up: waking early would only make a pass with nothing to do.
+        long milliseconds = (ticks * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency;
+        requestQueued.Wait((int)Math.Min(milliseconds, int.MaxValue));
+    }
+
     /// <summary>Replaces the handler; tests make it fail.</summary>
     internal Func<MatchWireRequest?, MatchWireResponse>? HandleOverride { get; set; }
 
-    internal void Enqueue(Pending pending) => requests.Enqueue(pending);
+    /// <summary>Queues a request for the runner and wakes it.</summary>
+    internal void Enqueue(Pending pending)
+    {
+        requests.Enqueue(pending);
+        if (!requestQueued.IsSet)
+            requestQueued.Set();
+    }
 
     void Answer(Pending pending)
     {

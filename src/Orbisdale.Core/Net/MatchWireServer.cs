@@ -5,9 +5,10 @@ using System.Net.Sockets;
 namespace Orbisdale.Net;
 
 /// <summary>
-/// Hosts Classic matches over newline-framed JSON on a loopback address. One runner thread owns every match,
-/// answers queued requests between steps and steps all matches 100 times a second; one worker thread per
-/// connection reads frames, queues them and writes the answers back.
+/// Hosts Classic matches over newline-framed JSON: in the clear on a loopback address, or over TLS on any. One runner
+/// thread owns every match, answers queued requests between steps and steps all matches 100 times a second. Kestrel
+/// carries the connections: each one reads its frames from a pipe, queues them and writes the answers back, with no
+/// thread of its own (<see cref="MatchWireFrontEnd.Threads"/> keeps the older thread per connection for comparison).
 /// </summary>
 public sealed partial class MatchWireServer : IDisposable
 {
@@ -17,7 +18,9 @@ public sealed partial class MatchWireServer : IDisposable
     readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     readonly Dictionary<string, Room> joinCodes = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<Pending> requests = new();
-    readonly List<Connection> clients = new();
+    // Set when a request is queued; the runner waits on it between passes.
+    readonly ManualResetEventSlim requestQueued = new(false);
+    readonly HashSet<IServedConnection> clients = new(ReferenceEqualityComparer.Instance);
     readonly object clientLock = new();
     readonly MatchHost host = new();
     readonly CancellationTokenSource stopping = new();
@@ -76,6 +79,9 @@ public sealed partial class MatchWireServer : IDisposable
     /// <summary>Runs at the start of every runner pass; tests hold the runner here.</summary>
     internal Action? PassStarted { get; set; }
 
+    /// <summary>Which front end carries the connections.</summary>
+    public MatchWireFrontEnd FrontEnd => options.FrontEnd;
+
     /// <summary>Listens and starts the runner: on any address with a certificate, else on loopback only.</summary>
     /// <exception cref="InvalidOperationException">"Server already started".</exception>
     /// <exception cref="ArgumentException">"Unencrypted test transport must bind to loopback" without a certificate.</exception>
@@ -96,10 +102,29 @@ public sealed partial class MatchWireServer : IDisposable
 
         if (address.IsIPv4MappedToIPv6)
             address = address.MapToIPv4();
-        var l = new TcpListener(address, port);
-        l.Start();
-        listener = l;
-        Port = ((IPEndPoint)l.LocalEndpoint).Port;
+        TcpListener? l = null;
+        if (options.FrontEnd == MatchWireFrontEnd.Threads)
+        {
+            l = new TcpListener(address, port);
+            l.Start();
+            listener = l;
+            Port = ((IPEndPoint)l.LocalEndpoint).Port;
+        }
+        else
+        {
+            // Connections are admitted only while running: set it first, and clear it again if the bind fails.
+            Volatile.Write(ref running, true);
+            try
+            {
+                Port = StartKestrel(address, port);
+            }
+            catch
+            {
+                Volatile.Write(ref running, false);
+                StopKestrel();
+                throw;
+            }
+        }
         Volatile.Write(ref running, true);
         runner = new Thread(() => Run(l)) { IsBackground = true, Name = "Orbisdale match server" };
         runner.Start();
@@ -112,6 +137,7 @@ public sealed partial class MatchWireServer : IDisposable
             return;
         disposed = true;
         Volatile.Write(ref running, false);
+        requestQueued.Set();
         try
         {
             listener?.Stop();
@@ -119,17 +145,20 @@ public sealed partial class MatchWireServer : IDisposable
         catch (SocketException)
         {
         }
+        // No connection is admitted once running is clear, so this is all of them; each one ends and forgets itself.
+        IServedConnection[] open;
         lock (clientLock)
-        {
-            foreach (var c in clients)
-                c.Close();
-        }
+            open = [.. clients];
+        foreach (var c in open)
+            c.Close();
         var thread = runner;
         if (thread is not null && thread != Thread.CurrentThread)
             thread.Join(timings.RunnerJoinMilliseconds);
         // Anything queued after the runner's last look is answered too, then waiting workers are released.
         AnswerStopped();
         stopping.Cancel();
+        StopKestrel();
+        host.Dispose();
     }
 
     /// <summary>A failure answer: version 2, seat -1, everything else empty.</summary>
@@ -179,21 +208,47 @@ public sealed partial class MatchWireServer : IDisposable
         public long? Ended { get; set; }
     }
 
-    /// <summary>A request in flight between a worker and the runner.</summary>
+    /// <summary>
+    /// A request in flight between a connection and the runner. A connection on a pipe awaits <see cref="Answered"/>
+    /// (its continuation never runs on the runner); a connection thread blocks on <see cref="Done"/>.
+    /// </summary>
     internal sealed class Pending(MatchWireRequest? request, IPAddress? from = null)
     {
+        readonly TaskCompletionSource<MatchWireResponse> answered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        ManualResetEventSlim? done;
+        int claimed, completed;
+
         public MatchWireRequest? Request { get; } = request;
         /// <summary>The remote address of the connection that sent it; null for none.</summary>
         public IPAddress? From { get; } = from;
         /// <summary>When it was queued, on the stopwatch.</summary>
         public long Queued { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
         public MatchWireResponse? Response { get; private set; }
-        public ManualResetEventSlim Done { get; } = new(false);
 
+        public Task<MatchWireResponse> Answered => answered.Task;
+
+        /// <summary>Set once answered; made on first use, so requests nobody blocks on never make one.</summary>
+        public ManualResetEventSlim Done
+        {
+            get
+            {
+                var signal = LazyInitializer.EnsureInitialized(ref done, () => new ManualResetEventSlim(false));
+                // Answered before the signal was made: set it here.
+                if (Volatile.Read(ref completed) != 0)
+                    signal.Set();
+                return signal;
+            }
+        }
+
+        /// <summary>Answers the request; the first answer stands.</summary>
         public void Complete(MatchWireResponse response)
         {
+            if (Interlocked.Exchange(ref claimed, 1) != 0)
+                return;
             Response = response;
-            Done.Set();
+            Interlocked.Exchange(ref completed, 1);
+            Volatile.Read(ref done)?.Set();
+            answered.TrySetResult(response);
         }
     }
 
@@ -202,14 +257,18 @@ public sealed partial class MatchWireServer : IDisposable
 
 /// <summary>
 /// Time limits of a server; tests shorten them. Idle: silence allowed before any read. Frame: time from a frame's
-/// first byte to its line feed, so a peer cannot hold a connection by trickling one byte at a time.
+/// first byte to its line feed, so a peer cannot hold a connection by trickling one byte at a time. <see cref="Clock"/>
+/// measures those limits (and the wait for an answer) on pipe connections; tests pass a fake one.
 /// </summary>
 internal sealed record MatchWireServerTimings(
     int IdleMilliseconds = 15000,
     int FrameMilliseconds = 15000,
     int RequestWaitMilliseconds = 15000,
     int StepsPerSecond = 100,
-    int RunnerJoinMilliseconds = 2000)
+    int RunnerJoinMilliseconds = 2000,
+    TimeProvider? Clock = null)
 {
+    public TimeProvider DeadlineClock => Clock ?? TimeProvider.System;
+
     public static readonly MatchWireServerTimings Default = new();
 }

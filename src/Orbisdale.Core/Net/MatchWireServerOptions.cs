@@ -41,6 +41,18 @@ public sealed record MatchWireServerOptions
 
     /// <summary>Hears what the server does, for an operator's metrics; null for none.</summary>
     public IMatchServerObserver? Observer { get; init; }
+
+    /// <summary>What carries the connections: Kestrel's pipes, or the older thread per connection.</summary>
+    public MatchWireFrontEnd FrontEnd { get; init; } = MatchWireFrontEnd.Pipelines;
+}
+
+/// <summary>How a match server carries its connections.</summary>
+public enum MatchWireFrontEnd
+{
+    /// <summary>Kestrel: every connection reads and writes through pipes, with no thread of its own.</summary>
+    Pipelines,
+    /// <summary>One blocking thread per connection, the runner accepting sockets; kept to compare the two.</summary>
+    Threads,
 }
 
 /// <summary>Why a connection was closed before it was served.</summary>
@@ -67,4 +79,8 @@ public interface IMatchServerObserver
     void Steps(int count);
     /// <summary>Matches the server holds now, after a create or removal.</summary>
     void LiveMatches(int count);
+    /// <summary>How long a runner pass that stepped took: its steps and the answers of that pass.</summary>
+    void PassTime(TimeSpan elapsed) { }
+    /// <summary>Step workers the last step of that pass used besides the runner; 0 when it stepped alone.</summary>
+    void StepWorkers(int count) { }
 }

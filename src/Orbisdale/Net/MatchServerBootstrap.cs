@@ -18,7 +18,9 @@ public sealed record MatchServerSettings(
     int MaxConnectionsPerAddress,
     int MaxMatches,
     IPEndPoint? Metrics,
-    int MaxMatchesPerAddress = 4)
+    int MaxMatchesPerAddress = 4,
+    int MaxConnections = MatchWireServer.MaxConnections,
+    MatchWireFrontEnd FrontEnd = MatchWireFrontEnd.Pipelines)
 {
     /// <summary>Whether the server speaks TLS (both certificate variables are set).</summary>
     public bool Encrypted => CertificatePath != null;
@@ -35,6 +37,8 @@ public sealed class MatchServerBootstrap : Behaviour
     public const string MaxMatchesVariable = "ORBISDALE_MAX_MATCHES";
     public const string MaxMatchesPerAddressVariable = "ORBISDALE_MAX_MATCHES_PER_ADDRESS";
     public const string MetricsVariable = "ORBISDALE_METRICS";
+    public const string MaxConnectionsVariable = "ORBISDALE_MAX_CONNECTIONS";
+    public const string FrontEndVariable = "ORBISDALE_FRONT_END";
     public const int InvalidConfigurationExitCode = 2;
     public const int StartFailedExitCode = 3;
 
@@ -91,8 +95,21 @@ public sealed class MatchServerBootstrap : Behaviour
         }
         if (!TryPositive(environment, MaxPerAddressVariable, new MatchWireServerOptions().MaxConnectionsPerAddress, out int perAddress, out error)
             || !TryPositive(environment, MaxMatchesVariable, MatchWireServer.MaxMatches, out int maxMatches, out error)
-            || !TryPositive(environment, MaxMatchesPerAddressVariable, new MatchWireServerOptions().MaxMatchesPerAddress, out int matchesPerAddress, out error))
+            || !TryPositive(environment, MaxMatchesPerAddressVariable, new MatchWireServerOptions().MaxMatchesPerAddress, out int matchesPerAddress, out error)
+            || !TryPositive(environment, MaxConnectionsVariable, MatchWireServer.MaxConnections, out int maxConnections, out error))
             return false;
+        var frontEnd = MatchWireFrontEnd.Pipelines;
+        if (environment(FrontEndVariable) is { } frontEndText)
+        {
+            switch (frontEndText.Trim().ToLowerInvariant())
+            {
+                case "pipelines": frontEnd = MatchWireFrontEnd.Pipelines; break;
+                case "threads": frontEnd = MatchWireFrontEnd.Threads; break;
+                default:
+                    error = "Invalid " + FrontEndVariable + " (pipelines or threads)";
+                    return false;
+            }
+        }
         IPEndPoint? metricsAt = null;
         if (environment(MetricsVariable) is { } metricsText)
         {
@@ -104,7 +121,8 @@ public sealed class MatchServerBootstrap : Behaviour
             }
             metricsAt = new IPEndPoint(metricsAddress, parsed.Port);
         }
-        settings = new MatchServerSettings(bindText, address!, port, certificate, key, perAddress, maxMatches, metricsAt, matchesPerAddress);
+        settings = new MatchServerSettings(bindText, address!, port, certificate, key, perAddress, maxMatches, metricsAt, matchesPerAddress,
+            maxConnections, frontEnd);
         error = "";
         return true;
     }
@@ -164,20 +182,37 @@ public sealed class MatchServerBootstrap : Behaviour
             {
                 Certificate = certificate,
                 CertificateChain = chain,
+                MaxConnections = s.MaxConnections,
                 MaxConnectionsPerAddress = s.MaxConnectionsPerAddress,
                 MaxMatches = s.MaxMatches,
                 MaxMatchesPerAddress = s.MaxMatchesPerAddress,
                 Observer = metrics,
+                FrontEnd = s.FrontEnd,
             });
             server.Start(s.Address, s.Port);
             Log.Info("Orbisdale dedicated match server listening on " + s.BindText + ":" + s.Port.ToString(CultureInfo.InvariantCulture)
-                     + (s.Encrypted ? " (TLS)" : ""));
+                     + (s.Encrypted ? " (TLS)" : "") + LimitsText(s));
         }
         catch (Exception ex)
         {
             Log.Exception(ex, "Match server failed to start");
             Application.Quit(StartFailedExitCode);
         }
+    }
+
+    /// <summary>The limits for the listening line, when any differs from a default server's; empty otherwise, so a
+    /// default server announces itself as it always has.</summary>
+    internal static string LimitsText(MatchServerSettings s)
+    {
+        var defaults = new MatchWireServerOptions();
+        if (s.MaxConnections == defaults.MaxConnections && s.MaxConnectionsPerAddress == defaults.MaxConnectionsPerAddress
+            && s.MaxMatches == defaults.MaxMatches && s.MaxMatchesPerAddress == defaults.MaxMatchesPerAddress
+            && s.FrontEnd == defaults.FrontEnd)
+            return "";
+        var c = CultureInfo.InvariantCulture;
+        return string.Format(c, ", up to {0} connections ({1} per address) and {2} matches ({3} per address)",
+                   s.MaxConnections, s.MaxConnectionsPerAddress, s.MaxMatches, s.MaxMatchesPerAddress)
+               + (s.FrontEnd == MatchWireFrontEnd.Threads ? ", a thread per connection" : "");
     }
 
     protected override void OnDestroy()

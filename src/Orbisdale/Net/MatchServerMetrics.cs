@@ -24,6 +24,8 @@ public sealed class MatchServerMetrics : IMatchServerObserver, IDisposable
     readonly Histogram requestDuration;
     readonly Counter stepsTotal;
     readonly Gauge stepsPerSecond;
+    readonly Histogram passDuration;
+    readonly Gauge stepWorkers;
     readonly object rateLock = new();
     long rateSteps;
     long rateStart = Stopwatch.GetTimestamp();
@@ -48,6 +50,11 @@ public sealed class MatchServerMetrics : IMatchServerObserver, IDisposable
             new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.0001, 2, 16) });
         stepsTotal = factory.CreateCounter("orbisdale_runner_steps_total", "Simulation steps the runner took.");
         stepsPerSecond = factory.CreateGauge("orbisdale_runner_steps_per_second", "Steps the runner took per second, over the last second or so.");
+        // The pass has 10 ms; the buckets are finest below that and reach far enough to show an overrun.
+        passDuration = factory.CreateHistogram("orbisdale_runner_pass_seconds",
+            "Time of a runner pass that stepped: its steps and the answers of that pass.",
+            new HistogramConfiguration { Buckets = [0.0001, 0.00025, 0.0005, 0.001, 0.002, 0.004, 0.006, 0.008, 0.01, 0.015, 0.02, 0.03, 0.05] });
+        stepWorkers = factory.CreateGauge("orbisdale_runner_step_workers", "Step workers the last step used besides the runner.");
         // Known label values are there from the start, at zero.
         foreach (var reason in RemovalReasons)
             matchesRemoved.WithLabels(reason);
@@ -126,6 +133,10 @@ public sealed class MatchServerMetrics : IMatchServerObserver, IDisposable
             rateSteps += count;
         UpdateRate(now);
     }
+
+    public void PassTime(TimeSpan elapsed) => passDuration.Observe(elapsed.TotalSeconds);
+
+    public void StepWorkers(int count) => stepWorkers.Set(count);
 
     /// <summary>Sets the steps per second from the steps counted since the window began, once it spans a second.</summary>
     void UpdateRate(long now)
