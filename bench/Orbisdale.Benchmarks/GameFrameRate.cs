@@ -38,12 +38,24 @@ public static class GameFrameRate
         return 0;
     }
 
+    /// <summary><c>ORBISDALE_FPS_ASSETS</c>: the assets folder to run with instead of the packaged one; "none" for an empty one
+    /// (the procedural look without the club models).</summary>
+    internal static string? AssetsOverride(string data)
+    {
+        var v = Environment.GetEnvironmentVariable("ORBISDALE_FPS_ASSETS");
+        if (string.IsNullOrEmpty(v)) return null;
+        if (v != "none") return v;
+        var empty = Path.Combine(data, "no-assets");
+        Directory.CreateDirectory(empty);
+        return empty;
+    }
+
     static void RunTier(string tier, double seconds, int width, int height, bool shadows)
     {
         var data = Path.Combine(Path.GetTempPath(), "orbisdale-fps-" + Guid.NewGuid().ToString("N"));
         var startup = Stopwatch.StartNew();
         var backend = new RaylibBackend(new RaylibWindowOptions { Width = width, Height = height, HighDpi = false, VSync = false, Msaa = Environment.GetEnvironmentVariable("ORBISDALE_FPS_MSAA") != "0" });
-        using (var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" } }))
+        using (var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" }, AssetsPath = AssetsOverride(data) }))
         {
             global::Orbisdale.Program.InstallStartupHooks(host);
             host.RunFrame();
@@ -71,6 +83,7 @@ public static class GameFrameRate
             var frames = new List<double>();
             var engine = new List<double>();
             var fullFrames = new List<double>();
+            var bandFrames = new List<double>();
             int slow = 0, slowFull = 0;
             bool movingShot = false;
             var wall = Stopwatch.StartNew();
@@ -83,13 +96,14 @@ public static class GameFrameRate
                 if (game.UiOpeningPending)
                     game.UiAcceptOpening();
                 game.PlayPlannedTurn(BotDifficulty.Regular);
-                int fullBefore = backend.FullPictures;
+                int fullBefore = backend.FullPictures, bandsBefore = backend.RestBandDraws;
                 host.RunFrame();
                 long now = Stopwatch.GetTimestamp();
                 double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 frames.Add(ms);
                 bool full = backend.FullPictures != fullBefore;
                 if (full) fullFrames.Add(ms);
+                else if (backend.RestBandDraws != bandsBefore) bandFrames.Add(ms);
                 if (ms > 16.7) { slow++; if (full) slowFull++; }
                 // and of a frame while the camera travels (prefix-tier-moving.png)
                 if (!string.IsNullOrEmpty(shot) && !movingShot && backend.LastPictureLowered)
@@ -109,12 +123,14 @@ public static class GameFrameRate
             frames.Sort();
             engine.Sort();
             fullFrames.Sort();
+            bandFrames.Sort();
             double P(List<double> v, double q) => v[Math.Min(v.Count - 1, (int)(q * v.Count))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Game frames {width}x{height}, {backend.QualityTier} tier (asked {tier}), shadows {(shadows ? "on" : "off")}: {frames.Count / seconds:F1} fps over {seconds:F0} s; " +
                 $"frame p50 {P(frames, 0.5):F2} ms, p99 {P(frames, 0.99):F2} ms, max {frames[^1]:F2} ms; " +
                 $"engine work p50 {P(engine, 0.5):F2} ms, p99 {P(engine, 0.99):F2} ms; CPU {cores:F1} cores; still shadow map drawn {backend.StillShadowDraws - stillDraws0}x; " +
                 $"{backend.FullPictures - full0} full pictures (p50 {(fullFrames.Count > 0 ? P(fullFrames, 0.5) : 0):F2} ms, max {(fullFrames.Count > 0 ? fullFrames[^1] : 0):F2} ms), {backend.MoverRedraws - movers0} movers-only; " +
+                $"{bandFrames.Count} frames building a resting picture in bands (p50 {(bandFrames.Count > 0 ? P(bandFrames, 0.5) : 0):F2} ms, max {(bandFrames.Count > 0 ? bandFrames[^1] : 0):F2} ms); " +
                 $"{slow} frames over 16.7 ms ({slowFull} of them full pictures); " +
                 $"start-up to first frame {firstFrame:F2} s; resident memory {ProcessMemory.Describe()}"));
         }

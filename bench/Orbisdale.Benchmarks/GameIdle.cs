@@ -23,7 +23,7 @@ public static class GameIdle
 
         var data = Path.Combine(Path.GetTempPath(), "orbisdale-idle-" + Guid.NewGuid().ToString("N"));
         var backend = new RaylibBackend(new RaylibWindowOptions { Width = width, Height = height, HighDpi = false, VSync = false });
-        using var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" } });
+        using var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" }, AssetsPath = GameFrameRate.AssetsOverride(data) });
         global::Orbisdale.Program.InstallStartupHooks(host);
         host.RunFrames(30);
         var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;

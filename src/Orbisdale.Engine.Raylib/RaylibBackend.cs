@@ -97,7 +97,7 @@ public sealed class RaylibBackend : IPlatformBackend
         renderer.Quality = quality ?? RenderQuality.ForRenderer(rendererName);
         renderer.RestingMsaa = msaa;
         open = true;
-        Log.Info(RenderThreads.Describe(rendererName, renderer.Quality, msaa, threads));
+        Log.Info(RenderThreads.Describe(rendererName, renderer.Quality, msaa, threads, asked: quality != null));
         if (placement != null) placement.Apply();
         windowed = openedAs = WindowPlacement.Current(false);
         openedFullscreen = IsFullscreen;
@@ -251,6 +251,8 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>3D pictures drawn in full, and frames that redrew only the movers' part of the kept picture.</summary>
     public int FullPictures => renderer.FullDraws;
     public int MoverRedraws => renderer.MoverRedraws;
+    /// <summary>Frames that drew a band of a resting picture built over several frames, or showed one once built.</summary>
+    public int RestBandDraws => renderer.RestBandDraws;
     /// <summary>How often a view at rest has been drawn once more with MSAA after single-sampled frames.</summary>
     public int MsaaRefines => renderer.Refines;
     /// <summary>Whether the last frame drew the travelling view at the tier's moving scale.</summary>

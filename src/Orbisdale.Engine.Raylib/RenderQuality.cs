@@ -5,15 +5,21 @@ namespace Orbisdale.Engine.RaylibBackend;
 
 /// <summary>How much the window renderer spends per pixel. <see cref="High"/> is the full picture; <see cref="Low"/> is for
 /// software OpenGL (llvmpipe, softpipe, swrast), where every pixel is shaded on the CPU.
-/// Chosen by <c>ORBISDALE_QUALITY=high|low|auto</c> (auto, the default: low on a software renderer);
+/// Chosen by <c>ORBISDALE_QUALITY=high|low|auto</c> (auto, the default: high, and on a software renderer high only with at
+/// least <see cref="SoftwareHighCores"/> cores);
 /// <c>ORBISDALE_RENDER_SCALE</c> and <c>ORBISDALE_MOVING_SCALE</c> (0.25–1) override the tier's scales.</summary>
 internal sealed record RenderQuality(string Name, bool Msaa, int ShadowMapLimit, bool TentShadow, float RenderScale, float MovingScale)
 {
     public const string Variable = "ORBISDALE_QUALITY";
 
+    /// <summary>When the view comes to rest after travelling at <see cref="MovingScale"/>, the full-size picture is built in
+    /// this many bands over as many frames (the travelling picture is shown meanwhile) and shown once complete; 1 draws it
+    /// whole in one frame.</summary>
+    public int RestBands { get; init; } = 1;
+
     /// <summary>4× MSAA for pictures at rest, the light's own shadow map size, a 4 × 4 shadow tent, full-size 3D pass; while
     /// the view itself moves, pictures at 0.65 of the window (only moving balls over a still view are drawn at full size).</summary>
-    public static readonly RenderQuality High = new("high", true, 4096, false, 1f, 0.65f);
+    public static readonly RenderQuality High = new("high", true, 4096, false, 1f, 0.65f) { RestBands = 4 };
 
     /// <summary>No MSAA, shadow map at most 1024², 3 × 3 tent-weighted shadow taps (as soft from the smaller map), and the
     /// 3D pass at 0.8 of the window size (stretched bilinearly under the full-size UI).</summary>
@@ -28,14 +34,22 @@ internal sealed record RenderQuality(string Name, bool Msaa, int ShadowMapLimit,
         return WithOverrides(q);
     }
 
-    /// <summary>The tier expected before a window exists: low where OpenGL can only be Mesa's software renderer
+    /// <summary>Cores from which a software renderer gets the high tier (one rasteriser thread per core but the game's
+    /// own): at 1280 × 720, 12 cores drew the high tier about as fast as 15, 8 cores fell well short; fewer get the low tier.</summary>
+    public const int SoftwareHighCores = 12;
+
+    /// <summary>The tier for a software renderer on a machine of <paramref name="cores"/> cores.</summary>
+    public static RenderQuality ForSoftware(int cores) => cores >= SoftwareHighCores ? High : Low;
+
+    /// <summary>The tier expected before a window exists: the software renderer's tier where OpenGL can only be Mesa's
     /// (asked for by LIBGL_ALWAYS_SOFTWARE or GALLIUM_DRIVER, or Linux with no GPU device node: /dev/dri, /dev/nvidia*,
     /// /dev/dxg under WSL).</summary>
     public static RenderQuality Predicted()
     {
-        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return Low;
-        if (IsSoftware(Environment.GetEnvironmentVariable("GALLIUM_DRIVER"))) return Low;
-        if (OperatingSystem.IsLinux() && !HasGpuDevice()) return Low;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true"
+            || IsSoftware(Environment.GetEnvironmentVariable("GALLIUM_DRIVER"))
+            || (OperatingSystem.IsLinux() && !HasGpuDevice()))
+            return ForSoftware(Environment.ProcessorCount);
         return High;
     }
 
@@ -52,13 +66,17 @@ internal sealed record RenderQuality(string Name, bool Msaa, int ShadowMapLimit,
         }
     }
 
-    public static RenderQuality ForRenderer(string? renderer) => WithOverrides(IsSoftware(renderer) ? Low : High);
+    public static RenderQuality ForRenderer(string? renderer) =>
+        WithOverrides(IsSoftware(renderer) ? ForSoftware(Environment.ProcessorCount) : High);
 
     static RenderQuality WithOverrides(RenderQuality q)
     {
         var scale = Environment.GetEnvironmentVariable("ORBISDALE_RENDER_SCALE");
         if (scale != null && float.TryParse(scale, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 0.25f and <= 1f)
             q = q with { RenderScale = s, MovingScale = Math.Min(q.MovingScale, s) };
+        var bands = Environment.GetEnvironmentVariable("ORBISDALE_REST_BANDS");
+        if (bands != null && int.TryParse(bands, NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b is >= 1 and <= 16)
+            q = q with { RestBands = b };
         var moving = Environment.GetEnvironmentVariable("ORBISDALE_MOVING_SCALE");
         if (moving != null && float.TryParse(moving, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m is >= 0.25f and <= 1f)
             q = q with { MovingScale = Math.Min(m, q.RenderScale) };

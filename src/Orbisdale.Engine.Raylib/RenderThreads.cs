@@ -53,10 +53,16 @@ internal static class RenderThreads
     }
 
     /// <summary>The log line naming what the window draws with.</summary>
-    public static string Describe(string? renderer, RenderQuality quality, bool msaa, int threads)
+    public static string Describe(string? renderer, RenderQuality quality, bool msaa, int threads, bool asked = false)
     {
         var s = string.Create(CultureInfo.InvariantCulture,
-            $"Drawing with {renderer ?? "an unknown OpenGL renderer"}: {quality.Name} tier, render scale {quality.RenderScale:0.##}, MSAA {(msaa ? "4x for pictures at rest" : "off")}");
+            $"Drawing with {renderer ?? "an unknown OpenGL renderer"}: {quality.Name} tier");
+        if (asked) s += " (" + RenderQuality.Variable + ")";
+        else if (RenderQuality.IsSoftware(renderer))
+            s += string.Create(CultureInfo.InvariantCulture,
+                $" (software renderer on {Environment.ProcessorCount} cores: high from {RenderQuality.SoftwareHighCores})");
+        s += string.Create(CultureInfo.InvariantCulture,
+            $", render scale {quality.RenderScale:0.##}, MSAA {(msaa ? "4x for pictures at rest" : "off")}");
         if (RenderQuality.IsSoftware(renderer) && threads > 0)
             s += string.Create(CultureInfo.InvariantCulture, $", {threads} rasteriser threads of {Environment.ProcessorCount} cores{(fromUser ? " (LP_NUM_THREADS)" : "")}");
         return s;

@@ -18,6 +18,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GpuResources gpu = new();
     readonly EShader depthShader = new("Orbisdale/ShadowDepth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
     readonly Dictionary<LineRenderer, Mesh> ribbons = new();
+    // the collection each ribbon was last built for: the boxes of one frame share it
+    readonly Dictionary<LineRenderer, int> ribbonBuilt = new();
+    int collected;
     readonly RenderList drawList = new();
     readonly List<Camera> cameras = new();
     uint shadowFbo, shadowDepth;
@@ -55,11 +58,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 gpu.Release(ribbons[dead]);
                 ribbons.Remove(dead);
+                ribbonBuilt.Remove(dead);
             }
             gpu.Sweep();
         }
         Rlgl.DrawRenderBatchActive();
         RenderList.ActiveCameras(scene, cameras);
+        MoverRegion.Track(scene);
 
         PictureReused = false;
         PictureLowered = false;
@@ -78,16 +83,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var c in cameras) covered |= c.Covered;
         bool refine = !scaled && RestingMsaa && !draw3D && keptValid && !keptRefined && !covered;
         if (!scaled && RestingMsaa && draw3D) { scaled = true; iw = width; ih = height; }
-        // while the view itself moves (not only the movers in it) the picture is drawn at the tier's moving scale; the
-        // first frame it holds still is drawn at full scale again
-        bool lowered = false;
-        if (draw3D && Quality.MovingScale < scale - 0.001f && width > 1 && height > 1
-            && (!keptStillValid || PictureSignature.Of(scene, width, height, withoutMovers: true) != keptStill))
+        // while the view itself moves (not only the movers in it) the picture is drawn at the tier's moving scale; once it
+        // holds still the full-size picture is drawn again (in bands over a few frames where the tier says so)
+        bool lowered = false, settling = false;
+        int lw = Math.Max(1, (int)MathF.Round(width * Quality.MovingScale)), lh = Math.Max(1, (int)MathF.Round(height * Quality.MovingScale));
+        if (draw3D && Quality.MovingScale < scale - 0.001f && width > 1 && height > 1)
         {
-            lowered = scaled = true;
-            iw = Math.Max(1, (int)MathF.Round(width * Quality.MovingScale));
-            ih = Math.Max(1, (int)MathF.Round(height * Quality.MovingScale));
+            if (!keptStillValid || PictureSignature.Of(scene, width, height, withoutMovers: true) != keptStill)
+            {
+                lowered = scaled = true;
+                (iw, ih) = (lw, lh);
+            }
+            // the view came to rest after travelling: the full-size picture is built over the next frames
+            else settling = keptLowered && Quality.RestBands > 1;
         }
+        if (!settling) restBand = -1;
 
         if (!draw3D && !refine && keptValid && (keptLowered || (keptScaled == scaled && keptTarget.Texture.Width == iw && keptTarget.Texture.Height == ih)))
         {
@@ -105,6 +115,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowSeconds = watch.Elapsed.TotalSeconds;
 
         var grade = ColorGradeVolume.Current(scene);
+        if (settling)
+        {
+            if (SettleStep(scene, width, height, lw, lh, first, second, grade)) { RestoreUiState(width, height); return; }
+            // the movers changed too much to redraw alone: the travelling picture is drawn again
+            if (restBand >= 0) { lowered = true; (iw, ih) = (lw, lh); }
+        }
         if (scaled && TryRedrawMovers(scene, width, height, iw, ih, first, second, grade)) { RestoreUiState(width, height); return; }
 
         if (scaled && !BindTarget(ref sceneTarget, iw, ih)) scaled = false;
@@ -170,6 +186,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RestoreUiState(width, height);
     }
 
+    // the full-size picture being built in bands while the travelling one is shown: the next band (-1: none), the rows
+    // smoothed so far, and every box the movers covered in the bands drawn
+    RenderTexture2D restTarget;
+    int restBand = -1, restSmoothedRows;
+    readonly List<Rect> restBoxes = new(), bandBoxes = new();
+
+    /// <summary>Frames that drew a band of a resting picture, and resting pictures shown once built.</summary>
+    public int RestBandDraws { get; private set; }
+
+    /// <summary>One frame of a view come to rest after travelling: draws the next band of the full-size picture (smoothed as
+    /// far as its neighbours are drawn) and shows the travelling picture with its movers redrawn; after the last band,
+    /// redraws the movers of the built picture where they were while it was built and where they are now, and shows it.
+    /// False when the movers cannot be redrawn alone (the caller draws a whole picture).</summary>
+    bool SettleStep(Scene scene, int width, int height, int lw, int lh, Light? first, Light? second, ColorGradeProfile? grade)
+    {
+        if (!ShadowMapReusedForStill || cameras.Count != 1) { restBand = -1; return false; }
+        int bands = Quality.RestBands;
+        if (restBand < 0) { restBand = 0; restSmoothedRows = 0; restBoxes.Clear(); }
+        if (restBand >= bands)
+        {
+            // the built picture becomes the kept one, with its movers where they were drawn into it
+            restBand = -1;
+            // (the travelling picture's target is the right size for the next travel)
+            (keptTarget, restTarget, sceneTarget) = (restTarget, sceneTarget, keptTarget);
+            keptScaled = keptLowered = keptRefined = false;
+            keptBoxes.Clear();
+            keptBoxes.AddRange(restBoxes);
+            smoothedValid = restSmoothedRows >= height;
+            if (!TryRedrawMovers(scene, width, height, width, height, first, second, grade)) { keptValid = false; return false; }
+            FullDraws++;
+            RestBandDraws++;
+            return true;
+        }
+        if (!BindTarget(ref restTarget, width, height, clear: restBand == 0)) { restBand = -1; return false; }
+        var cam = cameras[0];
+        var viewport = MoversOnScreen(scene, 1, 1, first, bandBoxes);
+        restBoxes.AddRange(bandBoxes);
+        int y0 = height * restBand / bands, y1 = height * (restBand + 1) / bands;
+        var band = new Rect(viewport.X, MathF.Max(viewport.Y, y0), viewport.Width, MathF.Min(viewport.YMax, y1) - MathF.Max(viewport.Y, y0));
+        bandBoxes.Clear();
+        if (band.Width > 0 && band.Height > 0) bandBoxes.Add(band);
+        Rlgl.EnableFramebuffer(restTarget.Id);
+        DrawBoxes(scene, cam, viewport, bandBoxes, first, second, cam.PostProcessing ? grade : null);
+        // a smoothed row reads the rows next to it: the band's last rows wait for the next band
+        int smoothTo = restBand == bands - 1 ? height : Math.Max(restSmoothedRows, y1 - 2);
+        if (RestingMsaa && smoothTo > restSmoothedRows && BindTarget(ref smoothedTarget, width, height, clear: false))
+        {
+            smoothQuads.Clear();
+            smoothQuads.Add(new Rect(0, restSmoothedRows, width, smoothTo - restSmoothedRows));
+            PresentTarget(restTarget, width, height, smooth: true, into: smoothedTarget.Id, quads: smoothQuads);
+            restSmoothedRows = smoothTo;
+        }
+        restBand++;
+        RestBandDraws++;
+        // meanwhile the travelling picture is shown with its movers where they are now
+        return keptTarget.Texture.Width == lw && keptTarget.Texture.Height == lh
+            && TryRedrawMovers(scene, width, height, lw, lh, first, second, grade);
+    }
+
     ulong keptStill;
     bool keptStillValid;
     float keptFloorY;
@@ -227,18 +302,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (keptBoxes, nowBoxes) = (nowBoxes, keptBoxes);
         MoverRedraws++;
         var cam = cameras[0];
-        var bg = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : new Engine.Color(0, 0, 0, 1);
-        foreach (var dirty in dirtyBoxes)
-        {
-            Rlgl.EnableFramebuffer(keptTarget.Id);
-            Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor((int)dirty.X, (int)dirty.Y, (int)dirty.Width, (int)dirty.Height);
-            Rlgl.ClearColor(Srgb(bg.R), Srgb(bg.G), Srgb(bg.B), 255);
-            Rlgl.ClearScreenBuffers();
-            DrawCamera(scene, cam, viewport.Width / viewport.Height, first, second, cam.PostProcessing ? grade : null);
-            Rlgl.DisableScissorTest();
-        }
+        Rlgl.EnableFramebuffer(keptTarget.Id);
+        DrawBoxes(scene, cam, viewport, dirtyBoxes, first, second, cam.PostProcessing ? grade : null);
         if (RestingMsaa && !keptScaled) PresentSmoothed(width, height, dirtyBoxes);
         else PresentTarget(keptTarget, width, height);
         return true;
@@ -369,17 +434,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                // a pixel's smoothing reads its neighbours a pixel away: each box grows by two
+                // a pixel's smoothing reads its neighbours a pixel away: each box grows by two; all in one pass (one quad a
+                // box: a pass a box under its own scissor left all but the first box unsmoothed)
+                smoothQuads.Clear();
                 foreach (var b in boxes)
                 {
                     int x0 = Math.Max(0, (int)MathF.Floor(b.X) - 2), y0 = Math.Max(0, (int)MathF.Floor(b.Y) - 2);
                     int x1 = Math.Min(w, (int)MathF.Ceiling(b.X + b.Width) + 2), y1 = Math.Min(h, (int)MathF.Ceiling(b.Y + b.Height) + 2);
-                    if (x1 <= x0 || y1 <= y0) continue;
-                    Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
-                    PresentTarget(keptTarget, w, h, smooth: true, into: smoothedTarget.Id);
-                    Rlgl.DisableScissorTest();
+                    if (x1 > x0 && y1 > y0) smoothQuads.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
                 }
+                if (smoothQuads.Count > 0) PresentTarget(keptTarget, w, h, smooth: true, into: smoothedTarget.Id, quads: smoothQuads);
             }
             smoothedValid = true;
         }
@@ -398,7 +462,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Stretches a scene target over the window (bilinear, no blending: its alpha is not coverage); with
     /// <paramref name="smooth"/> through the edge-smoothing pass that stands in for MSAA while the view changes.</summary>
-    void PresentTarget(RenderTexture2D target, int width, int height, bool smooth = false, uint into = 0)
+    readonly List<Rect> smoothQuads = new();
+
+    void PresentTarget(RenderTexture2D target, int width, int height, bool smooth = false, uint into = 0, List<Rect>? quads = null)
     {
         var prog = smooth ? gpu.Program(smoothShader) : null;
         Rlgl.DisableShader();
@@ -427,10 +493,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(width, 0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(width, height);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, height);
+        if (quads == null)
+        {
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(width, 0);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(width, height);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, height);
+        }
+        else
+        {
+            // parts of the target, each where it lies (the target has the size drawn into)
+            foreach (var q in quads)
+            {
+                float u0 = q.X / width, v0 = q.Y / height, u1 = q.XMax / width, v1 = q.YMax / height;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(q.X, q.Y);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(q.XMax, q.Y);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(q.XMax, q.YMax);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(q.X, q.YMax);
+            }
+        }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         if (prog != null) Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
@@ -560,9 +641,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
+    readonly List<Rect> opaqueBoxes = new(), transparentBoxes = new();
+
+    /// <summary>Draws <paramref name="cam"/> into the bound target's <paramref name="viewport"/> anew inside each of
+    /// <paramref name="boxes"/> (target pixels): each box is cleared to the camera's background and gets only the renderers
+    /// whose screen box reaches into it.</summary>
+    void DrawBoxes(Scene scene, Camera cam, Rect viewport, List<Rect> boxes, Light? first, Light? second, ColorGradeProfile? grade)
+    {
+        int vx = (int)viewport.X, vy = (int)viewport.Y, vw = (int)viewport.Width, vh = (int)viewport.Height;
+        drawList.Collect(scene, cam, vw / (float)vh);
+        collected++;
+        ScreenBoxes(drawList.Opaque, opaqueBoxes, vx, vy, vw, vh);
+        ScreenBoxes(drawList.Transparent, transparentBoxes, vx, vy, vw, vh);
+        var bg = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : new Engine.Color(0, 0, 0, 1);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.ClearColor(Srgb(bg.R), Srgb(bg.G), Srgb(bg.B), 255);
+        foreach (var box in boxes)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+            Rlgl.ClearScreenBuffers();
+            DrawCollected(scene, first, second, grade, box);
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+
+    void ScreenBoxes(ReadOnlySpan<DrawItem> items, List<Rect> into, int vx, int vy, int vw, int vh)
+    {
+        into.Clear();
+        var viewProj = drawList.ViewProjection;
+        foreach (var (r, _) in items)
+        {
+            var b = MoverRegion.ScreenBox(r.Bounds, viewProj, vw, vh);
+            into.Add(new Rect(b.X + vx, b.Y + vy, b.Width, b.Height));
+        }
+    }
+
     void DrawCamera(Scene scene, Camera cam, float aspect, Light? first, Light? second, ColorGradeProfile? grade)
     {
         drawList.Collect(scene, cam, aspect);
+        collected++;
+        DrawCollected(scene, first, second, grade, null);
+    }
+
+    /// <summary>Draws the collected list; with <paramref name="box"/> only the renderers whose screen box reaches into it.</summary>
+    void DrawCollected(Scene scene, Light? first, Light? second, ColorGradeProfile? grade, Rect? box)
+    {
         var viewProj = drawList.ViewProjection;
         var camPos = drawList.CameraPosition;
         passStamp++;
@@ -574,17 +699,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // our front faces wind the other way round on screen (the view mirrors z): cull the GL front faces
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        foreach (var (r, _) in drawList.Opaque) DrawRenderer(r, r.Material!, viewProj, frame);
+        var opaque = drawList.Opaque;
+        for (int i = 0; i < opaque.Length; i++)
+            if (box is not { } b || MoverRegion.Overlap(opaqueBoxes[i], b)) DrawRenderer(opaque[i].Renderer, opaque[i].Renderer.Material!, viewProj, frame);
 
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        foreach (var (r, _) in drawList.Transparent)
+        var transparent = drawList.Transparent;
+        for (int i = 0; i < transparent.Length; i++)
         {
+            var r = transparent[i].Renderer;
+            if (box is { } c && !MoverRegion.Overlap(transparentBoxes[i], c)) continue;
             if (r is LineRenderer line)
             {
                 if (!ribbons.TryGetValue(line, out var mesh)) ribbons[line] = mesh = new Mesh("Line ribbon");
-                if (!line.BuildRibbon(camPos, mesh)) continue;
+                if (!ribbonBuilt.TryGetValue(line, out int built) || built != collected)
+                {
+                    ribbonBuilt[line] = collected;
+                    if (!line.BuildRibbon(camPos, mesh)) mesh.Clear();
+                }
+                if (mesh.VertexCount == 0) continue;
                 Rlgl.DisableBackfaceCulling();
                 DrawMesh(mesh, Matrix4x4.Identity, line.Material ?? DefaultLineMaterial, viewProj, frame, receive: false);
                 Rlgl.EnableBackfaceCulling();
@@ -638,7 +773,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (lit) SetLitPass(prog, frame);
         }
         if (lit) SetLit(prog, mat, frame, receive);
-        else if (!mat.Shader.IsBuiltIn) SetCustom(prog, mat);
+        else if (!mat.Shader.IsBuiltIn)
+        {
+            SetCustom(prog, mat);
+            // a custom shader gets the lights and shadow maps too (the baked club surfaces show the balls' shadows); they
+            // and the base texture are bound after its own textures, whose first upload unbinds the active unit's
+            Bind(prog.Loc("texture0"), 0, gpu.Texture(mat.MainTexture));
+            SetLitPass(prog, frame);
+            SetInt(prog.Loc("uShadowOn"), shadowed ? 1 : 0);
+        }
         Draw(m);
     }
 
@@ -808,6 +951,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GlCalls.DeleteMultisampleTarget(msaaFbo, msaaColor, msaaDepth);
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         if (keptTarget.Id != 0) Raylib.UnloadRenderTexture(keptTarget);
+        if (restTarget.Id != 0) Raylib.UnloadRenderTexture(restTarget);
         if (smoothedTarget.Id != 0) Raylib.UnloadRenderTexture(smoothedTarget);
         gpu.Dispose();
     }

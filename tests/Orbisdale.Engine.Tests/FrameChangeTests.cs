@@ -187,6 +187,36 @@ public class FrameChangeTests
     }
 
     [Fact]
+    public void A_part_that_moves_with_a_ball_without_being_marked_dynamic_becomes_a_mover_from_its_first_move()
+    {
+        using var g = new HeadlessGame();
+        var (_, ball, _) = Table(g);
+        // a model under the ball, as the packaged club look places one, and a rail that never moves
+        var shell = Piece("Ball model", ball.Transform.Position);
+        shell.Transform.SetParent(ball.Transform, true);
+        var rail = Piece("Rail", new Vector3(0, 0.05f, 0.8f)).GetComponent<MeshRenderer>()!;
+        var part = shell.GetComponent<MeshRenderer>()!;
+        ulong Still() => PictureSignature.Of(g.Scene, 1280, 720, withoutMovers: true);
+        MoverRegion.Track(g.Scene);
+        MoverRegion.Track(g.Scene);
+        Assert.False(part.Moved);
+        ulong still = Still();
+
+        ball.Transform.Position += new Vector3(0.05f, 0, 0);
+        MoverRegion.Track(g.Scene);
+        Assert.True(part.Moved);
+        Assert.True(MoverRegion.IsMover(part));
+        Assert.False(rail.Moved);
+        // once a mover, its moves leave the still scene as it was; the first move itself did change it
+        Assert.NotEqual(still, still = Still());
+        ball.Transform.Position += new Vector3(0.05f, 0, 0);
+        MoverRegion.Track(g.Scene);
+        Assert.Equal(still, Still());
+        rail.Transform.Position += new Vector3(0.01f, 0, 0);
+        Assert.NotEqual(still, Still());
+    }
+
+    [Fact]
     public void The_movers_region_covers_the_moving_ball_and_its_shadow_and_not_the_still_table()
     {
         using var g = new HeadlessGame();
@@ -215,6 +245,29 @@ public class FrameChangeTests
         ball.SetActive(true);
         ball.Transform.Position = cam.Transform.Position - cam.Transform.Forward;
         Assert.Equal(new Rect(0, 0, 1280, 720), MoverRegion.Of(g.Scene, viewProj, 1280, 720, sun, -0.05f));
+    }
+
+    [Fact]
+    public void A_renderer_s_screen_box_holds_what_it_can_cover_and_is_empty_beside_the_view_and_whole_behind_the_camera()
+    {
+        using var g = new HeadlessGame();
+        var (cam, ball, _) = Table(g);
+        var camera = cam.GetComponent<Camera>()!;
+        var viewProj = camera.WorldToCameraMatrix * camera.Projection(1280 / 720f);
+        var bounds = ball.GetComponent<MeshRenderer>()!.Bounds;
+        var box = MoverRegion.ScreenBox(bounds, viewProj, 1280, 720);
+        foreach (var corner in bounds.Corners())
+        {
+            var s = camera.WorldToScreenPoint(corner);
+            Assert.True(box.X <= s.X && s.X <= box.XMax && box.Y <= s.Y && s.Y <= box.YMax, $"{box} misses {corner} at {s}");
+        }
+        Assert.True(box.Width * box.Height < 0.01f * 1280 * 720, $"{box} is far bigger than the ball");
+        var beside = new Bounds(cam.Transform.Position + cam.Transform.Forward * 2 + cam.Transform.Right * 50, new Vector3(0.2f));
+        Assert.Equal(default, MoverRegion.ScreenBox(beside, viewProj, 1280, 720));
+        var around = new Bounds(cam.Transform.Position, new Vector3(1f));
+        Assert.Equal(new Rect(0, 0, 1280, 720), MoverRegion.ScreenBox(around, viewProj, 1280, 720));
+        Assert.False(MoverRegion.Overlap(box, new Rect(box.XMax, box.Y, 10, 10)));
+        Assert.True(MoverRegion.Overlap(box, new Rect(box.XMax - 1, box.Y, 10, 10)));
     }
 
     public static TheoryData<string, Rect[], int, Rect[]> Merges => new()

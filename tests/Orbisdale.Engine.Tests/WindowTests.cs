@@ -160,91 +160,207 @@ public class WindowTests
 }
 
 /// <summary>A ball rolling over a still, shadowed floor: the frames that redraw only the ball's part of the kept picture
-/// must show what a full drawing shows, in both tiers (the ball, its shadow, no trail where it was).</summary>
+/// must show what a full drawing shows, in both tiers (the ball, its shadow, no trail where it was); so must the resting
+/// picture the high tier builds in bands after the camera travelled.</summary>
 [Collection("Window")]
 public class MoverRedrawWindowTests
 {
+    // a second ball far from the first rolls the other way: the frames redraw and smooth two boxes apart
+    sealed record Table(GameHost Host, Backend Backend, Camera Camera, GameObject Ball, GameObject Other, string Data)
+    {
+        public void Roll(float step)
+        {
+            Ball.Transform.Position += new Vector3(step, 0, step / 5);
+            Other.Transform.Position -= new Vector3(step / 2, 0, 0);
+        }
+    }
+
+    static Table Open(string tier)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orbisdale-movers-" + Guid.NewGuid().ToString("N"));
+        Environment.SetEnvironmentVariable("ORBISDALE_QUALITY", tier);
+        var backend = new Backend(new RaylibWindowOptions { Width = 640, Height = 360, HighDpi = false });
+        var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, AssetsPath = Path.Combine(data, "assets") });
+        var scene = host.Scene;
+        var floor = Primitives.CreateObject(PrimitiveType.Cube, scene);
+        floor.Transform.LocalScale = new Vector3(4, 0.2f, 3);
+        floor.Transform.Position = new Vector3(0, -0.1f, 0);
+        floor.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.1f, 0.45f, 0.2f);
+        var ball = Primitives.CreateObject(PrimitiveType.Sphere, scene);
+        ball.Transform.LocalScale = new Vector3(0.3f);
+        var br = ball.GetComponent<MeshRenderer>()!;
+        br.Dynamic = true;
+        br.Material!.Color = new Color(0.9f, 0.8f, 0.1f);
+        var sun = new GameObject("Sun", scene).AddComponent<Light>();
+        sun.Shadows = LightShadows.Soft;
+        sun.ShadowStrength = 0.9f;
+        sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
+        scene.Lighting.Sun = sun;
+        var camObject = new GameObject("Camera", scene) { Tag = "MainCamera" };
+        var cam = camObject.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.05f, 0.05f, 0.08f);
+        camObject.Transform.Position = new Vector3(0, 3, -2.5f);
+        camObject.Transform.LookAt(Vector3.Zero);
+        ball.Transform.Position = new Vector3(-1, 0.15f, 0);
+        var other = Primitives.CreateObject(PrimitiveType.Sphere, scene);
+        other.Transform.LocalScale = new Vector3(0.2f);
+        var or = other.GetComponent<MeshRenderer>()!;
+        or.Dynamic = true;
+        or.Material!.Color = new Color(0.8f, 0.1f, 0.1f);
+        other.Transform.Position = new Vector3(1.6f, 0.1f, -0.9f);
+        return new Table(host, backend, cam, ball, other, data);
+    }
+
+    static void Run(string tier, Action<Table> body)
+    {
+        var quality = Environment.GetEnvironmentVariable("ORBISDALE_QUALITY");
+        Table? table = null;
+        try
+        {
+            table = Open(tier);
+            body(table);
+        }
+        finally
+        {
+            table?.Host.Dispose();
+            Environment.SetEnvironmentVariable("ORBISDALE_QUALITY", quality);
+            Environment.SetEnvironmentVariable("ORBISDALE_REDRAW", null);
+            if (table != null) try { Directory.Delete(table.Data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Draws the same state once more in full and counts the sampled pixels that differ from <paramref name="shot"/>.</summary>
+    static int DifferingFromFullDrawing(Table t, string shot, string name)
+    {
+        Environment.SetEnvironmentVariable("ORBISDALE_REDRAW", "full");
+        try
+        {
+            int full = t.Backend.FullPictures;
+            t.Host.InvalidateFrame();
+            var whole = Screenshots.PathFor(name);
+            t.Backend.CaptureNextFrame(whole);
+            t.Host.RunFrame(1.0 / 60);
+            Assert.Equal(full + 1, t.Backend.FullPictures);
+            var a = RaylibAssetDecoder.Instance.DecodeImage(shot)!;
+            var b = RaylibAssetDecoder.Instance.DecodeImage(whole)!;
+            int differing = 0;
+            for (int y = 0; y < a.Height; y += 2)
+                for (int x = 0; x < a.Width; x += 2)
+                {
+                    var p = a.GetPixel(x, y);
+                    var q = b.GetPixel(x, y);
+                    if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > 0.03f) differing++;
+                }
+            return differing;
+        }
+        finally { Environment.SetEnvironmentVariable("ORBISDALE_REDRAW", null); }
+    }
+
+    static void FloorAt(Table t, string shot, Vector3 world)
+    {
+        var image = RaylibAssetDecoder.Instance.DecodeImage(shot)!;
+        var s = t.Camera.WorldToScreenPoint(world);
+        var there = image.GetPixel((int)s.X, (int)s.Y);
+        Assert.True(there.G > there.R && there.G > there.B, $"{world} shows {there}, not the floor");
+    }
+
     [WindowTheory]
     [InlineData("high")]
     [InlineData("low")]
-    public void Redrawing_only_the_rolling_ball_looks_the_same_as_drawing_everything(string tier)
+    public void Redrawing_only_the_rolling_ball_looks_the_same_as_drawing_everything(string tier) => Run(tier, t =>
     {
-        var data = Path.Combine(Path.GetTempPath(), "orbisdale-movers-" + Guid.NewGuid().ToString("N"));
+        var (host, backend) = (t.Host, t.Backend);
+        host.RunFrames(3, 1.0 / 60);
+        int partial = backend.MoverRedraws;
+        for (int i = 0; i < 20; i++)
+        {
+            t.Roll(0.1f);
+            host.RunFrame(1.0 / 60);
+        }
+        Assert.True(backend.MoverRedraws - partial >= 18, $"{backend.MoverRedraws - partial} of 20 frames redrew only the ball");
+        t.Roll(0.1f);
+        var rolled = Screenshots.PathFor("movers-only-" + tier);
+        backend.CaptureNextFrame(rolled);
+        host.RunFrame(1.0 / 60);
+
+        int differing = DifferingFromFullDrawing(t, rolled, "movers-full-" + tier);
+        Assert.True(differing < 10, differing + " sampled pixels differ between the ball redrawn alone and the whole picture");
+        // the ball did leave its start: the floor there is floor again
+        FloorAt(t, rolled, new Vector3(-1, 0.15f, 0));
+
+        // the ball stops: the high tier draws the resting picture once more with MSAA, then presents nothing new
+        int refines = backend.MsaaRefines;
+        host.RunFrames(30, 1.0 / 60);
+        Assert.Equal(tier == "high" ? refines + 1 : refines, backend.MsaaRefines);
+        int presented = backend.PresentedFrames;
+        host.RunFrames(30, 1.0 / 60);
+        Assert.Equal(presented, backend.PresentedFrames);
+    });
+
+    [WindowFact]
+    public void A_resting_picture_built_in_bands_while_the_ball_rolls_looks_the_same_as_drawing_everything() => Run("high", t =>
+    {
+        var (host, backend) = (t.Host, t.Backend);
+        host.RunFrames(3, 1.0 / 60);
+        var camObject = t.Camera.GameObject;
+        for (int i = 0; i < 5; i++)
+        {
+            camObject.Transform.Position += new Vector3(0.04f, 0, 0);
+            camObject.Transform.LookAt(Vector3.Zero);
+            t.Roll(0.05f);
+            host.RunFrame(1.0 / 60);
+            Assert.True(backend.LastPictureLowered, $"travelling frame {i} was not drawn at the lower scale");
+        }
+        var start = t.Ball.Transform.Position;
+        // the camera rests and the ball keeps rolling: bands are drawn, one a frame, until the built picture is shown
+        int full = backend.FullPictures, bands = backend.RestBandDraws, frames = 0;
+        var settled = Screenshots.PathFor("movers-settled-high");
+        while (backend.FullPictures == full && frames < 12)
+        {
+            t.Roll(0.1f);
+            backend.CaptureNextFrame(settled);
+            host.RunFrame(1.0 / 60);
+            frames++;
+            Assert.False(backend.LastPictureLowered);
+        }
+        Assert.Equal(full + 1, backend.FullPictures);
+        Assert.True(frames >= 3, $"the resting picture was shown after {frames} frames, not built over several");
+        Assert.Equal(bands + frames, backend.RestBandDraws);
+
+        int differing = DifferingFromFullDrawing(t, settled, "movers-settled-full-high");
+        Assert.True(differing < 10, differing + " sampled pixels differ between the picture built in bands and the whole picture");
+        // where the ball was while the first band was drawn is floor again
+        FloorAt(t, settled, start);
+    });
+}
+
+/// <summary>The tier the window picks by itself, as the log names it: on a software renderer the full look from
+/// <see cref="RenderQuality.SoftwareHighCores"/> cores, the cheaper tier below; MSAA, fixed before the window exists,
+/// must agree with the tier the renderer then gets.</summary>
+[Collection("Window")]
+public class AutomaticTierWindowTests
+{
+    [WindowFact]
+    public void The_automatic_tier_follows_the_renderer_and_the_cores_and_is_logged()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orbisdale-tier-" + Guid.NewGuid().ToString("N"));
         var quality = Environment.GetEnvironmentVariable("ORBISDALE_QUALITY");
-        Environment.SetEnvironmentVariable("ORBISDALE_QUALITY", tier);
+        Environment.SetEnvironmentVariable("ORBISDALE_QUALITY", null);
+        string tier;
         try
         {
             var backend = new Backend(new RaylibWindowOptions { Width = 640, Height = 360, HighDpi = false });
-            using var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, AssetsPath = Path.Combine(data, "assets") });
-            var scene = host.Scene;
-            var floor = Primitives.CreateObject(PrimitiveType.Cube, scene);
-            floor.Transform.LocalScale = new Vector3(4, 0.2f, 3);
-            floor.Transform.Position = new Vector3(0, -0.1f, 0);
-            floor.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.1f, 0.45f, 0.2f);
-            var ball = Primitives.CreateObject(PrimitiveType.Sphere, scene);
-            ball.Transform.LocalScale = new Vector3(0.3f);
-            var br = ball.GetComponent<MeshRenderer>()!;
-            br.Dynamic = true;
-            br.Material!.Color = new Color(0.9f, 0.8f, 0.1f);
-            var sun = new GameObject("Sun", scene).AddComponent<Light>();
-            sun.Shadows = LightShadows.Soft;
-            sun.ShadowStrength = 0.9f;
-            sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
-            scene.Lighting.Sun = sun;
-            var camObject = new GameObject("Camera", scene) { Tag = "MainCamera" };
-            var cam = camObject.AddComponent<Camera>();
-            cam.BackgroundColor = new Color(0.05f, 0.05f, 0.08f);
-            camObject.Transform.Position = new Vector3(0, 3, -2.5f);
-            camObject.Transform.LookAt(Vector3.Zero);
-
-            ball.Transform.Position = new Vector3(-1, 0.15f, 0);
-            host.RunFrames(3, 1.0 / 60);
-            int partial = backend.MoverRedraws;
-            for (int i = 0; i < 20; i++)
-            {
-                ball.Transform.Position += new Vector3(0.1f, 0, 0.02f);
-                host.RunFrame(1.0 / 60);
-            }
-            Assert.True(backend.MoverRedraws - partial >= 18, $"{backend.MoverRedraws - partial} of 20 frames redrew only the ball");
-            ball.Transform.Position += new Vector3(0.1f, 0, 0.02f);
-            var rolled = Screenshots.PathFor("movers-only-" + tier);
-            backend.CaptureNextFrame(rolled);
-            host.RunFrame(1.0 / 60);
-
-            Environment.SetEnvironmentVariable("ORBISDALE_REDRAW", "full");
-            try
-            {
-                int full = backend.FullPictures;
-                host.InvalidateFrame();
-                var whole = Screenshots.PathFor("movers-full-" + tier);
-                backend.CaptureNextFrame(whole);
-                host.RunFrame(1.0 / 60);
-                Assert.Equal(full + 1, backend.FullPictures);
-                var a = RaylibAssetDecoder.Instance.DecodeImage(rolled)!;
-                var b = RaylibAssetDecoder.Instance.DecodeImage(whole)!;
-                int differing = 0;
-                for (int y = 0; y < a.Height; y += 2)
-                    for (int x = 0; x < a.Width; x += 2)
-                    {
-                        var p = a.GetPixel(x, y);
-                        var q = b.GetPixel(x, y);
-                        if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > 0.03f) differing++;
-                    }
-                Assert.True(differing < 10, differing + " sampled pixels differ between the ball redrawn alone and the whole picture");
-                // the ball did leave its start: the floor there is floor again
-                var start = cam.WorldToScreenPoint(new Vector3(-1, 0.15f, 0));
-                var there = a.GetPixel((int)start.X, (int)start.Y);
-                Assert.True(there.G > there.R && there.G > there.B, $"the ball's start shows {there}, not the floor");
-            }
-            finally { Environment.SetEnvironmentVariable("ORBISDALE_REDRAW", null); }
-
-            // the ball stops: the high tier draws the resting picture once more with MSAA, then presents nothing new
-            int refines = backend.MsaaRefines;
-            host.RunFrames(30, 1.0 / 60);
-            Assert.Equal(tier == "high" ? refines + 1 : refines, backend.MsaaRefines);
-            int presented = backend.PresentedFrames;
-            host.RunFrames(30, 1.0 / 60);
-            Assert.Equal(presented, backend.PresentedFrames);
+            using (new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = true, AssetsPath = Path.Combine(data, "assets") }))
+                tier = backend.QualityTier;
+            var line = File.ReadAllLines(Path.Combine(data, "orbisdale.log")).Single(l => l.Contains("[info] Drawing with "));
+            bool software = RenderQuality.IsSoftware(line);
+            string expected = !software || Environment.ProcessorCount >= RenderQuality.SoftwareHighCores ? "high" : "low";
+            Assert.Equal(expected, tier);
+            Assert.Contains($": {tier} tier", line);
+            if (software)
+                Assert.Contains($"(software renderer on {Environment.ProcessorCount} cores: high from {RenderQuality.SoftwareHighCores})", line);
+            // the window was opened for the tier it got: pictures at rest are multisampled exactly on the high tier
+            Assert.Contains(tier == "high" ? "MSAA 4x for pictures at rest" : "MSAA off", line);
         }
         finally
         {
@@ -252,6 +368,14 @@ public class MoverRedrawWindowTests
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    [Theory]
+    [InlineData(4, "low")]
+    [InlineData(RenderQuality.SoftwareHighCores - 1, "low")]
+    [InlineData(RenderQuality.SoftwareHighCores, "high")]
+    [InlineData(64, "high")]
+    public void A_software_renderer_gets_the_full_look_only_with_enough_cores(int cores, string tier) =>
+        Assert.Equal(tier, RenderQuality.ForSoftware(cores).Name);
 }
 
 [Collection("Window")]

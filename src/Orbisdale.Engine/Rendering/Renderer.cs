@@ -12,6 +12,12 @@ public abstract class Renderer : Component
     /// into it. Anything else that moves is treated so from its first move on.</summary>
     public bool Dynamic { get; set; }
 
+    /// <summary>Moved after the window first drew it (see <see cref="MoverRegion.Track"/>): from then on the picture treats it
+    /// as a mover, like a <see cref="Dynamic"/> renderer.</summary>
+    public bool Moved { get; internal set; }
+    internal System.Numerics.Matrix4x4 TrackedMatrix;
+    internal bool Tracked;
+
     /// <summary>The first material; setting it replaces the first slot (or creates it).</summary>
     public Material? Material
     {

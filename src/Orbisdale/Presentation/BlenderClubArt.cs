@@ -116,6 +116,7 @@ public static class BlenderClubArt
             renderer.Materials = slots;
             renderer.CastShadows = true;
             renderer.ReceiveShadows = true;
+            renderer.Dynamic = true;
         }
         return true;
     }
