@@ -168,7 +168,7 @@ public static class NetLoadExternal
             throw new InvalidOperationException("the server did not start; its output:\n" + log);
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();
