@@ -7,7 +7,7 @@ namespace Orbisdale.ClubArt;
 /// textures (<see cref="BallTextures.SurfaceDirection"/>): poles on ±y, the seam on the file's +x.</summary>
 public static class ClubBall
 {
-    public const int Longitude = 40, Latitude = 24;
+    public const int Longitude = 24, Latitude = 16;
 
     public static ModelBuilder Build()
     {
