@@ -23,6 +23,8 @@ internal static unsafe class RaylibLog
         {
             if (level < (int)TraceLogLevel.Warning) return;
             var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            // loading a model uploads each mesh and then asks again; raylib skips the second upload and says so
+            if (message.Contains("re-load an already loaded mesh", StringComparison.Ordinal)) return;
             if (level == (int)TraceLogLevel.Warning) Log.Warning("raylib: " + message);
             else Log.Error("raylib: " + message);
         }

@@ -86,16 +86,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // while the view itself moves (not only the movers in it) the picture is drawn at the tier's moving scale; once it
         // holds still the full-size picture is drawn again (in bands over a few frames where the tier says so)
         bool lowered = false, settling = false;
+        bool travelled = travelledLastFrame;
+        travelledLastFrame = false;
         int lw = Math.Max(1, (int)MathF.Round(width * Quality.MovingScale)), lh = Math.Max(1, (int)MathF.Round(height * Quality.MovingScale));
         if (draw3D && Quality.MovingScale < scale - 0.001f && width > 1 && height > 1)
         {
             if (!keptStillValid || PictureSignature.Of(scene, width, height, withoutMovers: true) != keptStill)
             {
-                lowered = scaled = true;
+                lowered = scaled = travelledLastFrame = true;
                 (iw, ih) = (lw, lh);
             }
-            // the view came to rest after travelling: the full-size picture is built over the next frames
-            else settling = keptLowered && Quality.RestBands > 1;
+            // the view came to rest after travelling: the full-size picture is built over the next frames; after
+            // frames that showed no travelling picture (the view covered, a new window) it is drawn at once
+            else settling = keptLowered && Quality.RestBands > 1 && (travelled || restBand >= 0);
         }
         if (!settling) restBand = -1;
 
@@ -190,6 +193,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // smoothed so far, and every box the movers covered in the bands drawn
     RenderTexture2D restTarget;
     int restBand = -1, restSmoothedRows;
+    // whether the last frame showed the travelling picture
+    bool travelledLastFrame;
     readonly List<Rect> restBoxes = new(), bandBoxes = new();
 
     /// <summary>Frames that drew a band of a resting picture, and resting pictures shown once built.</summary>
@@ -871,6 +876,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Bind(p.Loc("shadowMap"), ShadowUnit, stillDepth != 0 ? stillDepth : gpu.WhiteTexture);
         Bind(p.Loc("shadowMovers"), MoversShadowUnit, shadowDepth != 0 ? shadowDepth : gpu.WhiteTexture);
+        SetInt(p.Loc("uShadowStill"), casters.Drawn.Length > 0 ? 1 : 0);
         if (f.LightViewProj.HasValue && f.First != null)
         {
             Rlgl.SetUniformMatrix(p.Loc("uLightVP"), Matrix4x4.Transpose(f.LightViewProj.Value));

@@ -89,6 +89,7 @@ internal static class ShaderSources
         uniform vec3 uLightColor[2];
 
         uniform int uShadowOn;
+        uniform int uShadowStill; // 0: the still map holds no casters and is not looked up
         uniform mat4 uLightVP;
         uniform float uShadowStrength;
         uniform float uShadowBias;
@@ -128,7 +129,9 @@ internal static class ShaderSources
             {
                 vec3 t = vec3(s.xy + vec2(i == 0 || i == 2 ? -o.x : o.x, i < 2 ? -o.y : o.y), depth);
                 // the still scene's map and the movers' own map: lit where both let the light through
-                lit += texture(shadowMap, t) * texture(shadowMovers, t);
+                float through = texture(shadowMovers, t);
+                if (uShadowStill != 0) through *= texture(shadowMap, t);
+                lit += through;
             }
             return mix(1.0, lit * 0.25, uShadowStrength);
         #endif

@@ -133,6 +133,8 @@ public class FrameChangeTests
         var (cam, ball, _) = Table(g);
         var other = Piece("Object ball", new Vector3(0.5f, 0.1f, 0), dynamic: true);
         other.Transform.LocalScale = new Vector3(0.06f);
+        // a rail that never moves keeps a still caster in the map when the cloth has joined the movers
+        Piece("Rail", new Vector3(0, 0.1f, 0.7f)).Transform.LocalScale = new Vector3(3, 0.1f, 0.1f);
         var sun = g.Scene.AllLights[0];
         var casters = new ShadowCasters();
         ShadowProjection? fitted = null;

@@ -168,4 +168,102 @@ public class RenderListTests
         Assert.True(casters.Update(g.Scene, fit.ViewProjection));
         Assert.Equal(1, casters.Drawn.Length);
     }
+
+    [Theory]
+    [InlineData("Sphere", 0f, 0f, 1f)]
+    [InlineData("Sphere", 55f, 35f, 1f)]
+    [InlineData("Sphere", 55f, 35f, 0.057f)]
+    [InlineData("Cube", 55f, 35f, 1f)]
+    [InlineData("Cylinder", 30f, 70f, 0.5f)]
+    public void TurnedMeshBoundsHoldEveryVertexAndStayTightForRoundMeshes(string shape, float pitch, float yaw, float scale)
+    {
+        using var g = new HeadlessGame(1280, 720);
+        var go = new GameObject(shape, g.Scene);
+        var mesh = shape switch { "Sphere" => Primitives.Sphere, "Cube" => Primitives.Cube, _ => Primitives.Cylinder };
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        go.Transform.Position = new Vector3(0.3f, 0.1f, -0.2f);
+        go.Transform.Rotation = MathUtil.Euler(pitch, yaw, 0f);
+        go.Transform.LocalScale = new Vector3(scale, scale * 1.5f, scale);
+        var b = r.Bounds;
+        var world = go.Transform.LocalToWorldMatrix;
+        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+        foreach (var v in mesh.Vertices)
+        {
+            var p = Vector3.Transform(v, world);
+            lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
+        }
+        float eps = 1e-4f * MathF.Max(1, scale);
+        Assert.True(Vector3.Max(b.Min - lo, Vector3.Zero).Length() < eps && Vector3.Max(hi - b.Max, Vector3.Zero).Length() < eps,
+            $"{shape}: {b.Min}..{b.Max} misses {lo}..{hi}");
+        // a round mesh's box stays within the sphere around its vertices, however it is turned
+        if (shape == "Sphere") Assert.True(b.Extents.X <= 0.5f * scale * 1.5f + eps && b.Extents.Z <= 0.5f * scale * 1.5f + eps, $"{b.Extents}");
+    }
+
+    [Fact]
+    public void ShadowFitSpansTheStillReceiversSoOnlyMovingCastersDoNotResizeIt()
+    {
+        using var g = new HeadlessGame(1280, 720);
+        var cam = CameraAt(g.Scene, new Vector3(0, 3.2f, -0.01f), Vector3.Zero);
+        var light = Sun(g.Scene);
+        var table = Box(g.Scene, "table", new Vector3(0, -0.05f, 0), new Vector3(2.6f, 0.1f, 1.4f));
+        table.CastShadows = false;
+        var ball = Box(g.Scene, "ball", new Vector3(-1f, 0.03f, 0.1f), new Vector3(0.057f));
+        ball.Dynamic = true;
+        ShadowProjection? kept = null;
+        float texel = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            ball.Transform.Position += new Vector3(0.02f, 0, 0);
+            Assert.True(ShadowFit.TryFit(g.Scene, light, cam, 1024, kept, out var fit));
+            if (i == 0) texel = fit.TexelWorld;
+            Assert.Equal(texel, fit.TexelWorld); // the shadows keep their softness while the ball rolls
+            foreach (var corner in table.Bounds.Corners())
+            {
+                var c = Clip(fit.ViewProjection, corner);
+                Assert.True(MathF.Abs(c.X) <= 1 && MathF.Abs(c.Y) <= 1, $"frame {i}: the table's corner {corner} is off the map at {c}");
+            }
+            foreach (var corner in ball.Bounds.Corners()) Assert.InRange(Clip(fit.ViewProjection, corner).Z, -1f, 1f);
+            kept = fit;
+        }
+    }
+
+    [Fact]
+    public void AnEmptyStillMapIsNotDrawnAgainWhenOnlyTheLightMatrixMoves()
+    {
+        using var g = new HeadlessGame(1280, 720);
+        var cam = CameraAt(g.Scene, new Vector3(0, 1.6f, -2.4f), Vector3.Zero);
+        var light = Sun(g.Scene);
+        var ball = Box(g.Scene, "ball", new Vector3(0.2f, 0.03f, 0.1f), new Vector3(0.057f));
+        ball.Dynamic = true;
+        Assert.True(ShadowFit.TryFit(g.Scene, light, cam, 1024, out var fit));
+        var casters = new ShadowCasters();
+        var shifted = fit.ViewProjection * Matrix4x4.CreateTranslation(0.001f, 0, 0);
+
+        Assert.True(casters.Update(g.Scene, fit.ViewProjection, 1024));
+        Assert.True(casters.StillChanged, "the first map is cleared once");
+        Assert.Equal(0, casters.Drawn.Length);
+        int draws = casters.StillDraws;
+
+        // only movers: a new light matrix redraws the movers' map, the still one stays as cleared
+        Assert.True(casters.Update(g.Scene, shifted, 1024));
+        Assert.False(casters.StillChanged);
+        Assert.True(casters.MoversChanged);
+        Assert.False(casters.RestoreRect.IsEmpty);
+        Assert.Equal(draws, casters.StillDraws);
+
+        // a new target, a new map size or a still caster appearing clear or draw it again
+        casters.Invalidate();
+        Assert.True(casters.Update(g.Scene, shifted, 1024));
+        Assert.True(casters.StillChanged);
+        Assert.True(casters.Update(g.Scene, shifted, 512));
+        Assert.True(casters.StillChanged);
+        Box(g.Scene, "table", new Vector3(0, -0.05f, 0), new Vector3(2.6f, 0.1f, 1.4f));
+        Assert.True(casters.Update(g.Scene, fit.ViewProjection, 512));
+        Assert.True(casters.StillChanged);
+        Assert.Equal(1, casters.Drawn.Length);
+        // with a still caster in it the map follows the light matrix again
+        Assert.True(casters.Update(g.Scene, shifted, 512));
+        Assert.True(casters.StillChanged);
+    }
 }

@@ -24,12 +24,17 @@ public class GameWindowTests
         Assert.True(File.Exists(shot), "no screenshot " + name);
     }
 
-    [WindowFact]
-    public void The_game_opens_its_window_on_a_racked_table()
+    /// <summary>With the packaged club models, and with the procedural look a package without them shows.</summary>
+    [WindowTheory]
+    [InlineData("models")]
+    [InlineData("procedural")]
+    public void The_game_opens_its_window_on_a_racked_table(string look)
     {
         var data = Path.Combine(Path.GetTempPath(), "orbisdale-window-" + Guid.NewGuid().ToString("N"));
+        string? assets = look == "procedural" ? Path.Combine(data, "no-assets") : null;
+        if (assets != null) Directory.CreateDirectory(assets);
         var backend = new Backend(new RaylibWindowOptions { Width = 1280, Height = 720, HighDpi = false });
-        using (var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" } }))
+        using (var host = new GameHost(backend, new GameHostOptions { PersistentDataPath = data, AssetsPath = assets, LogToFile = false, CommandLineArgs = new[] { "Orbisdale" } }))
         {
             Program.InstallStartupHooks(host);
             host.RunFrames(20, 1.0 / 60);
@@ -37,8 +42,8 @@ public class GameWindowTests
             var game = host.Scene.FindObjectOfType<OrbisdaleGame>()!;
             var camera = host.Scene.Find("Game Camera")!.GetComponent<Engine.Rendering.Camera>()!;
 
-            var shot = ScreenshotPath("game-racked-table");
-            Capture(host, backend, "game-racked-table");
+            var shot = ScreenshotPath("game-racked-table-" + look);
+            Capture(host, backend, "game-racked-table-" + look);
 
             var image = RaylibAssetDecoder.Instance.DecodeImage(shot)!;
             Color At(Vector2 table, float height = 0f)

@@ -14,6 +14,7 @@ uniform float _Exposure;
 uniform sampler2DShadow shadowMap;
 uniform sampler2DShadow shadowMovers;
 uniform int uShadowOn;
+uniform int uShadowStill; // 0: the still map holds no casters and is not looked up
 uniform int uLightCount;
 uniform vec3 uLightDir[2];
 uniform mat4 uLightVP;
@@ -65,7 +66,9 @@ float keyShadow(vec3 pos, vec3 n)
     for (int i = 0; i < 4; i++)
     {
         vec3 t = vec3(s.xy + vec2(i == 0 || i == 2 ? -o.x : o.x, i < 2 ? -o.y : o.y), depth);
-        lit += texture(shadowMap, t) * texture(shadowMovers, t);
+        float through = texture(shadowMovers, t);
+        if (uShadowStill != 0) through *= texture(shadowMap, t);
+        lit += through;
     }
     // a surface turned nearly edge-on to the light had little of its direct light baked in
     return mix(1.0, lit * 0.25, uShadowStrength * clamp(facing * 4.0, 0.0, 1.0));

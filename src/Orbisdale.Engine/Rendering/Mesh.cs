@@ -18,7 +18,12 @@ public sealed class Mesh
     public string Name { get; set; }
     /// <summary>Changes on every edit, so a renderer knows to upload again.</summary>
     public int Version { get; private set; }
-    public Bounds Bounds { get; set; }
+    /// <summary>The box around the vertices; setting it makes <see cref="Radius"/> its half diagonal.</summary>
+    public Bounds Bounds { get => bounds; set { bounds = value; Radius = value.Extents.Length(); } }
+    /// <summary>How far the farthest vertex lies from the centre of <see cref="Bounds"/>: a turned round mesh keeps a box
+    /// this tight, where the turned box grows.</summary>
+    public float Radius { get; private set; }
+    Bounds bounds;
 
     public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); if (triangles.Length > 0) RecalculateBounds(); Version++; } }
     public Vector3[] Normals { get => normals; set { normals = value ?? Array.Empty<Vector3>(); Version++; } }
@@ -60,6 +65,10 @@ public sealed class Mesh
         var min = vertices[0]; var max = vertices[0];
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
         Bounds = Bounds.FromMinMax(min, max);
+        var c = bounds.Center;
+        float r2 = 0;
+        foreach (var v in vertices) r2 = MathF.Max(r2, Vector3.DistanceSquared(v, c));
+        Radius = MathF.Sqrt(r2);
     }
 
     /// <summary>Smooth normals: area-weighted face normals summed per vertex.</summary>

@@ -63,7 +63,16 @@ public sealed class MeshRenderer : Renderer
         {
             var m = Mesh;
             if (m == null) return new Bounds(Transform.Position, System.Numerics.Vector3.Zero);
-            return m.Bounds.Transformed(Transform.LocalToWorldMatrix);
+            var world = Transform.LocalToWorldMatrix;
+            var box = m.Bounds.Transformed(world);
+            // the sphere around the vertices, scaled by the longest axis, cuts the corners a turn adds to the box
+            float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+                world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+                world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
+                world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+            float r = m.Radius * scale;
+            box.Extents = System.Numerics.Vector3.Min(box.Extents, new System.Numerics.Vector3(r));
+            return box;
         }
     }
 }

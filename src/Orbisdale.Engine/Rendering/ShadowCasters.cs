@@ -81,8 +81,10 @@ public sealed class ShadowCasters
         if (seen.Count > present.Count * 2 + 16) Forget();
 
         bool sameLight = valid && lightViewProjection == drawnViewProjection && size == drawnSize;
-        StillChanged = !sameLight || !CollectionsMarshal.AsSpan(stillNow).SequenceEqual(CollectionsMarshal.AsSpan(stillDrawn));
-        MoversChanged = StillChanged || !CollectionsMarshal.AsSpan(movers).SequenceEqual(CollectionsMarshal.AsSpan(moversDrawn));
+        // an empty still map is the same under any light matrix: a fit that follows the movers or the view leaves it alone
+        bool emptyStill = valid && size == drawnSize && stillNow.Count == 0 && stillDrawn.Count == 0;
+        StillChanged = (!sameLight && !emptyStill) || !CollectionsMarshal.AsSpan(stillNow).SequenceEqual(CollectionsMarshal.AsSpan(stillDrawn));
+        MoversChanged = StillChanged || !sameLight || !CollectionsMarshal.AsSpan(movers).SequenceEqual(CollectionsMarshal.AsSpan(moversDrawn));
         RestoreRect = StillChanged ? new TexelRect(0, 0, size, size) : moverRect;
         if (StillChanged)
         {

@@ -32,18 +32,30 @@ public static class ShadowFit
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot), out var toLight);
         bool any = false;
         Vector3 cMin = new(float.MaxValue), cMax = new(float.MinValue);
+        // across the light the still receivers widen the box too: with only movers casting, a box of the casters alone
+        // would follow the balls, and the map's texel size (and so the shadows' softness) with it
+        Vector3 rMin = new(float.MaxValue), rMax = new(float.MinValue);
         foreach (var r in scene.AllRenderers)
         {
-            if (!r.IsVisible || !r.CastShadows || r is LineRenderer) continue;
+            if (!r.IsVisible || r is LineRenderer) continue;
+            bool receiver = r.ReceiveShadows && !MoverRegion.IsMover(r);
+            if (!r.CastShadows && !receiver) continue;
             var b = r.Bounds;
             foreach (var corner in b.Corners())
             {
                 var p = Vector3.Transform(corner, toLight);
-                cMin = Vector3.Min(cMin, p); cMax = Vector3.Max(cMax, p);
+                if (r.CastShadows) { cMin = Vector3.Min(cMin, p); cMax = Vector3.Max(cMax, p); }
+                if (receiver) { rMin = Vector3.Min(rMin, p); rMax = Vector3.Max(rMax, p); }
             }
-            any = true;
+            any |= r.CastShadows;
         }
         if (!any) return false;
+        float depthMin = cMin.Z, depthMax = cMax.Z;
+        if (rMin.X <= rMax.X)
+        {
+            cMin = Vector3.Min(cMin, rMin); cMax = Vector3.Max(cMax, rMax);
+            cMin.Z = depthMin; cMax.Z = depthMax;
+        }
         Vector3 fMin = new(float.MaxValue), fMax = new(float.MinValue);
         Span<Vector3> view = stackalloc Vector3[8];
         Frustum.Corners(main, MathF.Min(main.FarClipPlane, scene.Lighting.ShadowDistance), view);
