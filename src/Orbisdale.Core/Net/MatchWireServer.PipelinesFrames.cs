@@ -119,7 +119,10 @@ public sealed partial class MatchWireServer
         }
 
         var pending = new Pending(request, connection.Address);
-        Enqueue(pending);
+        if (options.Handler is { } handler)
+            _ = AnswerThroughAsync(handler, pending, ending);
+        else
+            Enqueue(pending);
         // The runner answers everything it takes; the deadline only ends a connection whose request it never took.
         deadline.At(clock.GetTimestamp() + ClockTicks(clock, timings.RequestWaitMilliseconds));
         MatchWireResponse response;
@@ -134,6 +137,23 @@ public sealed partial class MatchWireServer
         if (deadline.Expired)
             return false;
         return await WriteAsync(connection, output, response, deadline, clock, idle).ConfigureAwait(false);
+    }
+
+    /// <summary>Answers through the server's handler; its failure is a "server_error" answer, as the runner's would be.</summary>
+    async Task AnswerThroughAsync(IMatchWireHandler handler, Pending pending, CancellationToken ending)
+    {
+        MatchWireResponse response;
+        try
+        {
+            response = await handler.HandleAsync(pending.Request, pending.From, ending).ConfigureAwait(false)
+                       ?? Fail("server_error", "NullReferenceException");
+        }
+        catch (Exception e)
+        {
+            response = ending.IsCancellationRequested ? Fail("stopped", "Server stopped") : Fail("server_error", e.GetType().Name);
+        }
+        pending.Complete(response);
+        ObserveRequest(pending, response);
     }
 
     /// <summary>

@@ -97,6 +97,8 @@ public sealed partial class MatchWireServer : IDisposable
                 "Unencrypted test transport must bind to loopback (set ORBISDALE_TLS_CERT and ORBISDALE_TLS_KEY to serve other addresses over TLS)",
                 nameof(address));
         ArgumentNullException.ThrowIfNull(address);
+        if (options.Handler is not null && options.FrontEnd != MatchWireFrontEnd.Pipelines)
+            throw new InvalidOperationException("A server whose matches are held elsewhere needs the pipe front end");
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
 

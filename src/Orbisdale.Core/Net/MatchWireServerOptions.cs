@@ -44,6 +44,19 @@ public sealed record MatchWireServerOptions
 
     /// <summary>What carries the connections: Kestrel's pipes, or the older thread per connection.</summary>
     public MatchWireFrontEnd FrontEnd { get; init; } = MatchWireFrontEnd.Pipelines;
+
+    /// <summary>Answers every parsed request in place of the server's own matches (a cluster keeps them elsewhere);
+    /// null: the runner answers them. Needs the pipe front end.</summary>
+    public IMatchWireHandler? Handler { get; init; }
+}
+
+/// <summary>Answers requests for matches held outside the server: called on the connection's own task, once per
+/// request, possibly for many connections at the same time.</summary>
+public interface IMatchWireHandler
+{
+    /// <param name="request">The parsed request; null for an empty frame.</param>
+    /// <param name="from">The remote address of the connection that sent it.</param>
+    Task<MatchWireResponse> HandleAsync(MatchWireRequest? request, IPAddress? from, CancellationToken cancel);
 }
 
 /// <summary>How a match server carries its connections.</summary>
