@@ -11,6 +11,7 @@ COPY Directory.Build.props ./
 COPY src/Directory.Build.props src/
 COPY src/Orbisdale/Orbisdale.csproj src/Orbisdale/
 COPY src/Orbisdale.Core/Orbisdale.Core.csproj src/Orbisdale.Core/
+COPY src/Orbisdale.Cluster/Orbisdale.Cluster.csproj src/Orbisdale.Cluster/
 COPY src/Orbisdale.Engine/Orbisdale.Engine.csproj src/Orbisdale.Engine/
 COPY src/Orbisdale.Engine.Raylib/Orbisdale.Engine.Raylib.csproj src/Orbisdale.Engine.Raylib/
 RUN dotnet restore src/Orbisdale/Orbisdale.csproj

@@ -10,7 +10,8 @@ public static class Program
     /// <c>game-fps [seconds] [width] [height] [shadows 1|0]</c> (the game, the computer playing both seats);
     /// <c>net-load [seconds] [port [pid]]</c> (the server load against a dedicated server process);
     /// <c>net-attack [seconds] [sockets]</c> (a normal client's latency while slow sockets flood the server);
-    /// <c>net-10k [seconds] [connections] [matches]</c> (one server process under ten thousand asynchronous connections).
+    /// <c>net-10k [seconds] [connections] [matches]</c> (one server process under ten thousand asynchronous connections);
+    /// <c>net-cluster [seconds] [matches]</c> (a single server beside three silos on PostgreSQL, and one silo killed).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -26,6 +27,8 @@ public static class Program
             return NetAttack.Run(args[1..]);
         if (args.Length > 0 && args[0] == "net-10k")
             return NetLoad10k.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "net-cluster")
+            return NetCluster.Run(args[1..]);
         if (args.Length > 0 && args[0] == "net-stepping")
             return NetStepping.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

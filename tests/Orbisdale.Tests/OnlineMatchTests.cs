@@ -63,9 +63,10 @@ public sealed class OnlineMatchTests
     }
 
     /// <summary>The seat to play takes the planner's shot through the player's own calls; false when neither may act.</summary>
-    static bool PlayTurn(GameHarness h)
+    internal static bool PlayTurn(GameHarness h) => PlayTurn(h.Game);
+
+    internal static bool PlayTurn(OrbisdaleGame game)
     {
-        var game = h.Game;
         if (game.UiPlacing)
         {
             if (!BotShotPlanner.TryPlaceCue(game.Simulation, game.Rules, out var spot))
@@ -83,7 +84,7 @@ public sealed class OnlineMatchTests
         return true;
     }
 
-    static void AssertTableIsTheServers(OrbisdaleGame game)
+    internal static void AssertTableIsTheServers(OrbisdaleGame game)
     {
         var server = game.OnlineServerSnapshot;
         Assert.NotNull(server);
@@ -98,7 +99,7 @@ public sealed class OnlineMatchTests
         BitConverter.SingleToInt32Bits(b.Velocity.X), BitConverter.SingleToInt32Bits(b.Velocity.Y),
         BitConverter.SingleToInt32Bits(b.Height), 0, b.InPlay);
 
-    static bool Still(OrbisdaleGame game) =>
+    internal static bool Still(OrbisdaleGame game) =>
         !game.UiMoving && game.OnlineServerSnapshot is { Phase: not MatchPhase.ShotInMotion };
 
     /// <summary>Plays the rack out; after every shot both tables are the server's to the bit. Returns the shots played.</summary>
@@ -175,13 +176,25 @@ public sealed class OnlineMatchTests
 
     }
 
-    [Fact]
-    public void Against_the_dedicated_server_process_two_games_play_the_rack_to_its_end()
+    /// <summary>The single server, and a cluster node (one silo on its own, matches in memory) the same way.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Against_the_dedicated_server_process_two_games_play_the_rack_to_its_end(bool cluster)
     {
         int port = StartupTests.FreePort();
-        using var process = new ExecutableProcess(new Dictionary<string, string?> { ["ORBISDALE_PORT"] = port.ToString() },
-            display: false, prepare: null, "-orbisdale-server");
-        Assert.True(process.WaitForOutput("listening on 127.0.0.1:" + port, 20000), process.Output);
+        var environment = new Dictionary<string, string?> { ["ORBISDALE_PORT"] = port.ToString() };
+        if (cluster)
+        {
+            environment["ORBISDALE_SILO_PORT"] = StartupTests.FreePort().ToString();
+            environment["ORBISDALE_GATEWAY_PORT"] = StartupTests.FreePort().ToString();
+        }
+        using var process = cluster
+            ? new ExecutableProcess(environment, display: false, prepare: null, "-orbisdale-server", "--cluster")
+            : new ExecutableProcess(environment, display: false, prepare: null, "-orbisdale-server");
+        Assert.True(process.WaitForOutput("listening on 127.0.0.1:" + port, 30000), process.Output);
+        if (cluster)
+            Assert.Contains("cluster silo", process.Output, StringComparison.Ordinal);
         using var a = new GameHarness();
         using var b = new GameHarness();
         foreach (var h in new[] { a, b })

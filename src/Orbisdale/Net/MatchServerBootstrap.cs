@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Orbisdale.Cluster;
 using Orbisdale.Engine;
 using Orbisdale.Engine.Services;
 using Orbisdale.Game;
@@ -41,14 +42,20 @@ public sealed class MatchServerBootstrap : Behaviour
     public const string FrontEndVariable = "ORBISDALE_FRONT_END";
     public const int InvalidConfigurationExitCode = 2;
     public const int StartFailedExitCode = 3;
+    /// <summary>With the server flag: hold the matches in the Orleans cluster (see <see cref="ClusterSettings"/>).</summary>
+    public const string ClusterFlag = "--cluster";
 
     /// <summary>Where the environment is read from; tests swap it.</summary>
     internal static Func<string, string?> Environment { get; set; } = System.Environment.GetEnvironmentVariable;
 
     MatchWireServer? server;
     MatchServerMetrics? metrics;
+    ClusterSilo? silo;
 
-    public int? Port => server?.Port;
+    public int? Port => server?.Port ?? silo?.Server.Port;
+
+    /// <summary>Whether the arguments ask for a cluster silo, matched byte for byte.</summary>
+    public static bool IsClusterProcess(IEnumerable<string> args) => args.Any(a => string.Equals(a, ClusterFlag, StringComparison.Ordinal));
 
     /// <summary>Start-up hook: only with the server flag does this process host matches.</summary>
     public static void Launch()
@@ -152,6 +159,13 @@ public sealed class MatchServerBootstrap : Behaviour
             return;
         }
         var s = settings!;
+        ClusterSettings? cluster = null;
+        if (IsClusterProcess(Application.CommandLineArgs) && !ClusterSettings.TryRead(Environment, out cluster, out error))
+        {
+            Log.Error(error);
+            Application.Quit(InvalidConfigurationExitCode);
+            return;
+        }
         X509Certificate2? certificate = null;
         X509Certificate2Collection? chain = null;
         if (s.Encrypted)
@@ -177,6 +191,11 @@ public sealed class MatchServerBootstrap : Behaviour
             {
                 metrics = MatchServerMetrics.Start(at.Address, at.Port);
                 Log.Info("Metrics on http://" + new MatchServerAddress(at.Address.ToString(), metrics.Port) + "/metrics");
+            }
+            if (cluster is not null)
+            {
+                StartSilo(s, cluster, certificate, chain);
+                return;
             }
             server = new MatchWireServer(new MatchWireServerOptions
             {
@@ -215,8 +234,51 @@ public sealed class MatchServerBootstrap : Behaviour
                + (s.FrontEnd == MatchWireFrontEnd.Threads ? ", a thread per connection" : "");
     }
 
+    /// <summary>The silo and its front end, with the same limits, TLS and metrics as a single server.</summary>
+    void StartSilo(MatchServerSettings s, ClusterSettings cluster, X509Certificate2? certificate, X509Certificate2Collection? chain)
+    {
+        if (s.FrontEnd != MatchWireFrontEnd.Pipelines)
+        {
+            Log.Error("Invalid " + FrontEndVariable + ": a cluster silo needs the pipelines front end");
+            Application.Quit(InvalidConfigurationExitCode);
+            return;
+        }
+        var options = new MatchWireServerOptions
+        {
+            Certificate = certificate,
+            CertificateChain = chain,
+            MaxConnections = s.MaxConnections,
+            MaxConnectionsPerAddress = s.MaxConnectionsPerAddress,
+            MaxMatches = s.MaxMatches,
+            MaxMatchesPerAddress = s.MaxMatchesPerAddress,
+            Observer = metrics,
+        };
+        // Off the game's thread: the silo's start-up awaits the network and the database.
+        silo = Task.Run(() => ClusterSilo.StartAsync(cluster, options, s.Address, s.Port, metrics)).GetAwaiter().GetResult();
+        var c = CultureInfo.InvariantCulture;
+        Log.Info("Orbisdale cluster silo listening on " + s.BindText + ":" + silo.Server.Port.ToString(c) + (s.Encrypted ? " (TLS)" : "")
+                 + LimitsText(s) + "; silo " + cluster.SiloAddress + ":" + cluster.SiloPort.ToString(c) + ", gateway port "
+                 + cluster.GatewayPort.ToString(c) + ", cluster " + cluster.ClusterId + ", storage " + cluster.StorageText);
+    }
+
     protected override void OnDestroy()
     {
+        if (silo is { } running)
+        {
+            silo = null;
+            // The front end closes first, then the grains write what they hold and the silo leaves the cluster.
+            try
+            {
+                if (Task.Run(() => running.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(30)))
+                    Log.Info("Orbisdale cluster silo stopped");
+                else
+                    Log.Warning("Orbisdale cluster silo did not stop within 30 s");
+            }
+            catch (AggregateException ex)
+            {
+                Log.Exception(ex.InnerException ?? ex, "Orbisdale cluster silo did not stop cleanly");
+            }
+        }
         bool wasListening = server is { Port: not 0 };
         server?.Dispose();
         server = null;

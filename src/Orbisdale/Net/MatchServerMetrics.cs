@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Orbisdale.Cluster;
 using Prometheus;
 
 namespace Orbisdale.Net;
 
 /// <summary>
 /// The match server's figures for Prometheus, served as text at <c>http://address:port/metrics</c>. Each instance has
-/// a registry of its own, so several can run in one process.
+/// a registry of its own, so several can run in one process. On a cluster silo it also counts the matches active there
+/// and the activations that rebuilt a match from storage.
 /// </summary>
-public sealed class MatchServerMetrics : IMatchServerObserver, IDisposable
+public sealed class MatchServerMetrics : IMatchServerObserver, IClusterMatchObserver, IDisposable
 {
     static readonly string[] KnownTypes = ["create", "join", "resume", "command", "poll"];
     static readonly string[] RemovalReasons = ["finished", "idle", "unjoined"];
@@ -26,6 +28,8 @@ public sealed class MatchServerMetrics : IMatchServerObserver, IDisposable
     readonly Gauge stepsPerSecond;
     readonly Histogram passDuration;
     readonly Gauge stepWorkers;
+    readonly Gauge siloMatches;
+    readonly Counter reactivations;
     readonly object rateLock = new();
     long rateSteps;
     long rateStart = Stopwatch.GetTimestamp();
@@ -55,6 +59,9 @@ public sealed class MatchServerMetrics : IMatchServerObserver, IDisposable
             "Time of a runner pass that stepped: its steps and the answers of that pass.",
             new HistogramConfiguration { Buckets = [0.0001, 0.00025, 0.0005, 0.001, 0.002, 0.004, 0.006, 0.008, 0.01, 0.015, 0.02, 0.03, 0.05] });
         stepWorkers = factory.CreateGauge("orbisdale_runner_step_workers", "Step workers the last step used besides the runner.");
+        siloMatches = factory.CreateGauge("orbisdale_silo_matches", "Matches active on this cluster silo now.");
+        reactivations = factory.CreateCounter("orbisdale_match_reactivations_total",
+            "Match activations on this cluster silo that rebuilt a match from storage.");
         // Known label values are there from the start, at zero.
         foreach (var reason in RemovalReasons)
             matchesRemoved.WithLabels(reason);
@@ -137,6 +144,10 @@ public sealed class MatchServerMetrics : IMatchServerObserver, IDisposable
     public void PassTime(TimeSpan elapsed) => passDuration.Observe(elapsed.TotalSeconds);
 
     public void StepWorkers(int count) => stepWorkers.Set(count);
+
+    public void SiloMatches(int count) => siloMatches.Set(count);
+
+    public void Reactivated() => reactivations.Inc();
 
     /// <summary>Sets the steps per second from the steps counted since the window began, once it spans a second.</summary>
     void UpdateRate(long now)
