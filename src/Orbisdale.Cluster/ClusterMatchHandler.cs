@@ -46,12 +46,40 @@ public sealed class ClusterMatchHandler : IMatchWireHandler
             // Ids are made here and have one form: anything else names no match, and costs no grain.
             if (!IsId(request.matchId))
                 return MatchWireServer.Fail("not_found", "Match not found");
-            var answer = await grains.GetGrain<IMatchGrain>(request.matchId).Handle(MatchWireJson.Serialize(request)).WaitAsync(cancel);
-            return Parse(answer);
+            string json = MatchWireJson.Serialize(request);
+            return Parse(await Retried(() => grains.GetGrain<IMatchGrain>(request.matchId).Handle(json), cancel));
         }
         catch (Exception e) when (!cancel.IsCancellationRequested)
         {
             return MatchWireServer.Fail("server_error", e.GetType().Name);
+        }
+    }
+
+    /// <summary>How long a request keeps trying while the cluster cannot answer it (a silo died and is not yet declared
+    /// dead, storage turned a write away): under the front end's 15 s wait for an answer, above a failover's few seconds.</summary>
+    internal TimeSpan RetryFor { get; set; } = TimeSpan.FromSeconds(12);
+
+    /// <summary>
+    /// A grain call, made again after a failure of the cluster itself (Orleans' own errors, a time-out) until it
+    /// answers or <see cref="RetryFor"/> has passed. A command tried again after its first try was taken but its answer
+    /// lost is answered as a duplicate, as for any client that sends a number twice.
+    /// </summary>
+    async Task<T> Retried<T>(Func<Task<T>> call, CancellationToken cancel)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var pause = TimeSpan.FromMilliseconds(50);
+        while (true)
+        {
+            try
+            {
+                return await call().WaitAsync(cancel);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException && !cancel.IsCancellationRequested
+                                      && clock.Elapsed + pause < RetryFor)
+            {
+                await Task.Delay(pause, cancel);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromMilliseconds(500).Ticks));
+            }
         }
     }
 
@@ -96,10 +124,10 @@ public sealed class ClusterMatchHandler : IMatchWireHandler
     {
         if (!IsId(joinCode))
             return MatchWireServer.Fail("not_found", "Match not found");
-        string id = await grains.GetGrain<IJoinCodeGrain>(joinCode).Match().WaitAsync(cancel);
+        string id = await Retried(() => grains.GetGrain<IJoinCodeGrain>(joinCode).Match(), cancel);
         if (id.Length == 0)
             return MatchWireServer.Fail("not_found", "Match not found");
-        return Parse(await grains.GetGrain<IMatchGrain>(id).Join().WaitAsync(cancel));
+        return Parse(await Retried(() => grains.GetGrain<IMatchGrain>(id).Join(), cancel));
     }
 
     bool TryHoldPlace(IPAddress address)

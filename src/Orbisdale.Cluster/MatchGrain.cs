@@ -269,7 +269,7 @@ public sealed class MatchGrain(
     async Task<bool> Live(long now)
     {
         if (broken)
-            throw new InvalidOperationException("Match state is being reloaded");
+            throw new OrleansException("Match state is being reloaded");
         if (session is null)
         {
             DeactivateOnIdle();

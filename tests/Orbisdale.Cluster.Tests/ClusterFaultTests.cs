@@ -36,10 +36,15 @@ public class ClusterFaultTests(KillableCluster cluster, ITestOutputHelper output
         Assert.Equal(MatchPhase.Finished, last.Phase);
     }
 
-    [Fact]
-    public async Task ACommandStorageDidNotTakeIsAServerErrorAndIsNotKept()
+    /// <summary>A write storage turns away once is tried again on a new activation and taken; storage that stays away
+    /// past the retry time is a "server_error", and the command is not kept.</summary>
+    [Theory]
+    [InlineData(1, "ok")]
+    [InlineData(1000, "server_error")]
+    public async Task ACommandStorageTurnsAwayIsTriedAgainAndNeverKeptUnwritten(int failingWrites, string expected)
     {
         var handler = cluster.Handler(0);
+        handler.RetryFor = TimeSpan.FromSeconds(1);
         var created = await handler.HandleAsync(new MatchWireRequest { type = "create" }, null, default);
         Assert.Equal("ok", (await handler.HandleAsync(new MatchWireRequest { type = "join", joinCode = created.joinCode }, null, default)).status);
         var aim = new MatchWireRequest
@@ -49,16 +54,29 @@ public class ClusterFaultTests(KillableCluster cluster, ITestOutputHelper output
         };
         long reactivations = cluster.Reactivations;
 
-        ProcessStorage.FailingWrites = 1;
-        var failed = await handler.HandleAsync(aim, null, default);
-        // Orleans hands the storage's failure on wrapped in its own.
-        Assert.Equal(MatchWireJson.Serialize(MatchWireServer.Fail("server_error", nameof(Orleans.Runtime.OrleansException))), MatchWireJson.Serialize(failed));
+        ProcessStorage.FailingWrites = failingWrites;
+        MatchWireResponse answer;
+        try
+        {
+            answer = await handler.HandleAsync(aim, null, default);
+        }
+        finally
+        {
+            ProcessStorage.FailingWrites = 0;
+        }
+        Assert.Equal(expected, answer.status);
+        if (expected == "ok")
+            Assert.Equal(MatchCommandResult.Accepted, answer.commandResult);
+        else
+            // Orleans hands the storage's failure on wrapped in its own.
+            Assert.Equal(MatchWireJson.Serialize(MatchWireServer.Fail("server_error", nameof(Orleans.Runtime.OrleansException))), MatchWireJson.Serialize(answer));
 
-        // The next activation starts from storage, where the aim never was: the same command is new there.
+        // What the next activation rebuilt from storage: the aim only where its write was taken.
         var poll = await handler.HandleAsync(new MatchWireRequest { type = "poll", matchId = created.matchId, token = created.token }, null, default);
-        Assert.Equal(("ok", new System.Numerics.Vector2(1f, 0f)), (poll.status, poll.snapshot.AimDirection));
+        Assert.Equal(("ok", expected == "ok" ? new System.Numerics.Vector2(0f, 1f) : new System.Numerics.Vector2(1f, 0f)),
+            (poll.status, poll.snapshot.AimDirection));
+        Assert.True(cluster.Reactivations > reactivations);
         var again = await handler.HandleAsync(aim, null, default);
-        Assert.Equal(("ok", MatchCommandResult.Accepted), (again.status, again.commandResult));
-        Assert.Equal(reactivations + 1, cluster.Reactivations);
+        Assert.Equal(expected == "ok" ? MatchCommandResult.Duplicate : MatchCommandResult.Accepted, again.commandResult);
     }
 }

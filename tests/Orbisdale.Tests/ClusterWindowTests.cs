@@ -63,13 +63,17 @@ public sealed class ClusterWindowTests
         return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
     }
 
-    static void Until(Func<bool> condition, string what, double seconds, HudWindow window, GameHarness other)
+    static string State(string name, OrbisdaleGame g) =>
+        name + ": " + g.UiOnlineState + ", moving " + g.UiMoving + ", status \"" + g.UiStatus + "\", server tick "
+        + g.OnlineServerSnapshot?.Tick + " phase " + g.OnlineServerSnapshot?.Phase + " last event " + g.OnlineServerSnapshot?.LastEvent;
+
+    static void Until(Func<bool> condition, string what, double seconds, HudWindow window, GameHarness other, Func<string>? state = null)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException(what + ": not reached within " + seconds + " s");
+                throw new Xunit.Sdk.XunitException(what + ": not reached within " + seconds + " s" + (state is null ? "" : "; " + state()));
             window.Frames(1);
             other.Frames(1);
             Thread.Sleep(1);
@@ -141,7 +145,8 @@ public sealed class ClusterWindowTests
                 }
                 Until(() => game.UiFinished && other.Game.UiFinished || (OnlineMatchTests.Still(game) && OnlineMatchTests.Still(other.Game)
                             && game.OnlineServerSnapshot!.LastEvent == other.Game.OnlineServerSnapshot!.LastEvent),
-                    "the shot settles on both tables", 60, window, other);
+                    "the shot settles on both tables (shot " + shots + (killed ? ", after the kill" : "") + ")", 60, window, other,
+                    () => State("window", game) + "; " + State("other", other.Game));
                 OnlineMatchTests.AssertTableIsTheServers(game);
                 OnlineMatchTests.AssertTableIsTheServers(other.Game);
             }
