@@ -51,7 +51,42 @@ public sealed class SiloMatches(IClusterMatchObserver? cluster = null, IMatchSer
     int live;
     long reactivations;
 
+    // Stopwatch ticks of the last silo that left the cluster; 0 for none seen.
+    long membershipChanged;
+
+    /// <summary>How long after a silo left a match checks storage before each answer.</summary>
+    public static readonly TimeSpan SettlingTime = TimeSpan.FromSeconds(30);
+
     public int Live => Volatile.Read(ref live);
+
+    /// <summary>A silo left: for <see cref="SettlingTime"/> a match may briefly have a second activation.</summary>
+    internal void MembershipChanged()
+    {
+        long now = Math.Max(1, System.Diagnostics.Stopwatch.GetTimestamp());
+        long seen;
+        do
+        {
+            seen = Interlocked.Read(ref membershipChanged);
+            if (seen == long.MaxValue)
+                return;
+        } while (Interlocked.CompareExchange(ref membershipChanged, now, seen) != seen);
+    }
+
+    /// <summary>Within <see cref="SettlingTime"/> of the last silo that left.</summary>
+    internal bool Settling
+    {
+        get
+        {
+            long at = Interlocked.Read(ref membershipChanged);
+            return at == long.MaxValue || (at != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(at) < SettlingTime);
+        }
+    }
+
+    /// <summary>As if no silo had left for a while; for tests.</summary>
+    internal void Settled() => Interlocked.Exchange(ref membershipChanged, 0);
+
+    /// <summary>The changes can no longer be watched: settling from now on.</summary>
+    internal void AlwaysSettling() => Interlocked.Exchange(ref membershipChanged, long.MaxValue);
     public long Reactivations => Interlocked.Read(ref reactivations);
 
     internal void Created()

@@ -162,6 +162,7 @@ public static class ClusterMatchSiloExtensions
         ArgumentNullException.ThrowIfNull(options);
         silo.Services.AddSingleton(options);
         silo.Services.AddSingleton(new SiloMatches(cluster, server));
+        silo.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>, MembershipWatch>();
         return silo;
     }
 }

@@ -113,6 +113,7 @@ public sealed class MatchGrain(
 
     public async Task<string> Join()
     {
+        await FollowStorageWhileSettling();
         long now = options.NowMs;
         if (!await Live(now))
             return NotFound;
@@ -132,6 +133,7 @@ public sealed class MatchGrain(
     {
         if (!MatchWireJson.TryParseRequest(request, out var parsed) || parsed is null)
             return Answer(MatchWireServer.Fail("bad_request", "Unknown request type"));
+        await FollowStorageWhileSettling();
         long now = options.NowMs;
         if (!await Live(now))
             return NotFound;
@@ -191,7 +193,41 @@ public sealed class MatchGrain(
         }
     }
 
-    public async Task<bool> IsLive() => await Live(options.NowMs);
+    public async Task<bool> IsLive()
+    {
+        await FollowStorageWhileSettling();
+        return await Live(options.NowMs);
+    }
+
+    /// <summary>
+    /// While the cluster settles after a silo left, a second activation of this match may have answered and
+    /// written for a moment: before answering, read storage, and where it moved on, rebuild from it.
+    /// </summary>
+    async Task FollowStorageWhileSettling()
+    {
+        if (!silo.Settling || broken || session is null)
+            return;
+        string? etag = state.Etag;
+        long lastRequest = state.State.LastRequestMs;
+        await state.ReadStateAsync();
+        if (!state.RecordExists)
+        {
+            // The other activation removed it.
+            session = null;
+            requestUnsaved = false;
+            if (counted)
+            {
+                counted = false;
+                silo.Released(null);
+            }
+            return;
+        }
+        state.State.LastRequestMs = Math.Max(state.State.LastRequestMs, lastRequest);
+        if (state.Etag == etag)
+            return;
+        log.LogInformation("Match {Id}: storage moved on under this activation; rebuilt from it", Id);
+        Rebuild();
+    }
 
     static string NotFound { get; } = Answer(MatchWireServer.Fail("not_found", "Match not found"));
 

@@ -26,10 +26,17 @@ public class ClusterFaultTests(KillableCluster cluster, ITestOutputHelper output
 
         var survivors = new[] { cluster.Matches(0), cluster.Matches(2) };
         long before = survivors.Sum(m => m.Reactivations);
+        foreach (var m in survivors)
+            m.Settled();
         await cluster.Cluster.KillSiloAsync(cluster.Cluster.Silos[1]);
         var poll = await twin.Send(2, new MatchWireRequest { type = "poll", matchId = twin.MatchId, token = twin.Tokens[0] },
             retryUnavailable: true);
         Assert.Equal("ok", poll.status);
+        // The survivors saw the silo go: their matches check storage while the directory settles.
+        var watched = System.Diagnostics.Stopwatch.StartNew();
+        while (!survivors.All(m => m.Settling) && watched.Elapsed < TimeSpan.FromSeconds(20))
+            await Task.Delay(50);
+        Assert.True(survivors.All(m => m.Settling));
         Assert.Equal(before + 1, survivors.Sum(m => m.Reactivations));
 
         var last = await player.Play([0, 2]);
@@ -78,5 +85,38 @@ public class ClusterFaultTests(KillableCluster cluster, ITestOutputHelper output
         Assert.True(cluster.Reactivations > reactivations);
         var again = await handler.HandleAsync(aim, null, default);
         Assert.Equal(expected == "ok" ? MatchCommandResult.Duplicate : MatchCommandResult.Accepted, again.commandResult);
+    }
+
+    /// <summary>Two activations of one match for a moment (the directory settling after a silo died): while the cluster
+    /// settles, the one still asked answers from what the other wrote; once settled it trusts its own memory.</summary>
+    [Fact]
+    public async Task WhileTheClusterSettlesAMatchAnswersFromWhatAnotherActivationWrote()
+    {
+        var handler = cluster.Handler(0);
+        var created = await handler.HandleAsync(new MatchWireRequest { type = "create" }, null, default);
+        Assert.Equal("ok", (await handler.HandleAsync(new MatchWireRequest { type = "join", joinCode = created.joinCode }, null, default)).status);
+        MatchWireRequest Aim(long number, float x, float y) => new()
+        {
+            type = "command", matchId = created.matchId, token = created.token, commandNumber = number,
+            command = new MatchCommand(MatchCommandKind.Aim, new System.Numerics.Vector2(x, y), default, default, 0f, 0f),
+        };
+        var poll = new MatchWireRequest { type = "poll", matchId = created.matchId, token = created.token };
+        async Task<System.Numerics.Vector2> Aimed() => (await handler.HandleAsync(poll, null, default)).snapshot.AimDirection;
+
+        Assert.Equal("ok", (await handler.HandleAsync(Aim(1, 0f, 1f), null, default)).status);
+        var other = ProcessStorage.Raw("match/" + created.matchId[..8]);
+        Assert.Equal("ok", (await handler.HandleAsync(Aim(2, 0f, -1f), null, default)).status);
+        // The other activation wrote its own state: the aim of command 1, and no command 2.
+        ProcessStorage.Overwrite("match/" + created.matchId[..8], other);
+
+        var silos = Enumerable.Range(0, cluster.Cluster.Silos.Count).Select(cluster.Matches).ToList();
+        silos.ForEach(m => m.Settled());
+        Assert.Equal(new System.Numerics.Vector2(0f, -1f), await Aimed());
+
+        silos.ForEach(m => m.MembershipChanged());
+        Assert.Equal(new System.Numerics.Vector2(0f, 1f), await Aimed());
+        // Command 2 is new to what is stored.
+        Assert.Equal(MatchCommandResult.Accepted, (await handler.HandleAsync(Aim(2, 1f, 0f), null, default)).commandResult);
+        Assert.Equal(new System.Numerics.Vector2(1f, 0f), await Aimed());
     }
 }

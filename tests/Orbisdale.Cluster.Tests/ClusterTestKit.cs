@@ -122,6 +122,17 @@ public sealed class ProcessStorage(IGrainStorageSerializer serializer) : IGrainS
     public static Dictionary<string, string> Rows(string fragment) =>
         Table.Where(r => r.Key.Contains(fragment, StringComparison.Ordinal)).ToDictionary(r => r.Key, r => r.Value.Data.ToString());
 
+    /// <summary>The stored row whose key holds <paramref name="fragment"/>, as it is.</summary>
+    public static BinaryData Raw(string fragment) => Table.Single(r => r.Key.Contains(fragment, StringComparison.Ordinal)).Value.Data;
+
+    /// <summary>Writes <paramref name="data"/> over the row whose key holds <paramref name="fragment"/> under a new ETag,
+    /// as another activation of the same grain would.</summary>
+    public static void Overwrite(string fragment, BinaryData data)
+    {
+        var key = Table.Keys.Single(k => k.Contains(fragment, StringComparison.Ordinal));
+        Table[key] = (data, Interlocked.Increment(ref version).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
         if (Table.TryGetValue(Key(stateName, grainId), out var row))

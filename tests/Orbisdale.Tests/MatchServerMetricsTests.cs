@@ -60,6 +60,12 @@ public class MatchServerMetricsTests
             Assert.InRange(samples["orbisdale_request_duration_seconds_count"], 4, 5);
             Assert.Equal(samples["orbisdale_request_duration_seconds_count"],
                 samples["orbisdale_request_duration_seconds_bucket{le=\"+Inf\"}"]);
+            // The runner's first step is due 10 ms after it starts: a fast scrape can come before it.
+            for (int i = 0; i < 250 && samples["orbisdale_runner_steps_total"] == 0; i++)
+            {
+                await Task.Delay(20);
+                samples = Parse(await http.GetStringAsync($"http://127.0.0.1:{metrics.Port}/metrics"));
+            }
             Assert.True(samples["orbisdale_runner_steps_total"] > 0);
             Assert.True(samples["orbisdale_runner_steps_per_second"] >= 0);
             Assert.True(samples["orbisdale_runner_pass_seconds_count"] > 0);
