@@ -173,6 +173,8 @@ public class ServerProcessTests
     [InlineData("ORBISDALE_MAX_CONNECTIONS", "0", 2, "Invalid ORBISDALE_MAX_CONNECTIONS")]
     [InlineData("ORBISDALE_MAX_CONNECTIONS", "lots", 2, "Invalid ORBISDALE_MAX_CONNECTIONS")]
     [InlineData("ORBISDALE_FRONT_END", "fibers", 2, "Invalid ORBISDALE_FRONT_END")]
+    [InlineData("ORBISDALE_PROXY_FROM", "balancer.local", 2, "Invalid ORBISDALE_PROXY_FROM")]
+    [InlineData("ORBISDALE_PROXY_FROM", " , ", 2, "Invalid ORBISDALE_PROXY_FROM")]
     [InlineData("ORBISDALE_METRICS", "metrics.local:9464", 2, "Invalid ORBISDALE_METRICS")]
     [InlineData("ORBISDALE_METRICS", "127.0.0.1", 2, "Invalid ORBISDALE_METRICS")]
     [InlineData("ORBISDALE_TLS_CERT", "/nonexistent/cert.pem", 2, "Invalid ORBISDALE_TLS_CERT or ORBISDALE_TLS_KEY: set both")]

@@ -70,6 +70,8 @@ public sealed partial class MatchWireServer
     void Pipeline(ListenOptions listen)
     {
         listen.Protocols = HttpProtocols.Http1;
+        if (options.ProxyFrom is { Count: > 0 })
+            listen.Use(next => context => ReadProxyHeaderAsync(context, next));
         listen.Use(next => context => AdmitAsync(context, next));
         if (Encrypted)
         {
@@ -106,6 +108,48 @@ public sealed partial class MatchWireServer
         {
         }
         running.Dispose();
+    }
+
+    /// <summary>
+    /// On a connection from a balancer the operator named: reads its PROXY header and takes the player's address from it
+    /// for everything after (admission, the limits per address). A named balancer that sends no valid header within the
+    /// frame deadline is cut; a connection from anywhere else is served as it came.
+    /// </summary>
+    async Task ReadProxyHeaderAsync(ConnectionContext context, ConnectionDelegate next)
+    {
+        if (context.RemoteEndPoint is not IPEndPoint remote || !options.ProxyFrom!.Contains(Normalize(remote.Address)))
+        {
+            await next(context).ConfigureAwait(false);
+            return;
+        }
+        var input = context.Transport.Input;
+        using var deadline = new CancellationTokenSource(TimeSpan.FromMilliseconds(timings.FrameMilliseconds), timings.DeadlineClock);
+        using var stop = stopping.Token.Register(static d => ((CancellationTokenSource)d!).Cancel(), deadline);
+        while (true)
+        {
+            System.IO.Pipelines.ReadResult read;
+            try
+            {
+                read = await input.ReadAsync(deadline.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            var buffer = read.Buffer;
+            var result = ProxyHeader.TryRead(buffer, out var source, out int length);
+            if (result == ProxyHeader.Result.Read)
+            {
+                input.AdvanceTo(buffer.GetPosition(length));
+                if (source is not null)
+                    context.RemoteEndPoint = source;
+                break;
+            }
+            input.AdvanceTo(buffer.Start, buffer.End);
+            if (result == ProxyHeader.Result.Invalid || read.IsCompleted || read.IsCanceled)
+                return;
+        }
+        await next(context).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -99,6 +99,8 @@ public sealed partial class MatchWireServer : IDisposable
         ArgumentNullException.ThrowIfNull(address);
         if (options.Handler is not null && options.FrontEnd != MatchWireFrontEnd.Pipelines)
             throw new InvalidOperationException("A server whose matches are held elsewhere needs the pipe front end");
+        if (options.ProxyFrom is { Count: > 0 } && options.FrontEnd != MatchWireFrontEnd.Pipelines)
+            throw new InvalidOperationException("Reading PROXY headers needs the pipe front end");
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
 

@@ -45,6 +45,11 @@ public sealed record MatchWireServerOptions
     /// <summary>What carries the connections: Kestrel's pipes, or the older thread per connection.</summary>
     public MatchWireFrontEnd FrontEnd { get; init; } = MatchWireFrontEnd.Pipelines;
 
+    /// <summary>Balancers whose connections begin with a PROXY protocol header (version 1 or 2) naming the player's
+    /// address, which then counts for admission and the limits per address; null or empty for none. Needs the pipe
+    /// front end.</summary>
+    public IReadOnlyList<IPAddress>? ProxyFrom { get; init; }
+
     /// <summary>Answers every parsed request in place of the server's own matches (a cluster keeps them elsewhere);
     /// null: the runner answers them. Needs the pipe front end.</summary>
     public IMatchWireHandler? Handler { get; init; }

@@ -21,7 +21,8 @@ public sealed record MatchServerSettings(
     IPEndPoint? Metrics,
     int MaxMatchesPerAddress = 4,
     int MaxConnections = MatchWireServer.MaxConnections,
-    MatchWireFrontEnd FrontEnd = MatchWireFrontEnd.Pipelines)
+    MatchWireFrontEnd FrontEnd = MatchWireFrontEnd.Pipelines,
+    IReadOnlyList<IPAddress>? ProxyFrom = null)
 {
     /// <summary>Whether the server speaks TLS (both certificate variables are set).</summary>
     public bool Encrypted => CertificatePath != null;
@@ -40,6 +41,7 @@ public sealed class MatchServerBootstrap : Behaviour
     public const string MetricsVariable = "ORBISDALE_METRICS";
     public const string MaxConnectionsVariable = "ORBISDALE_MAX_CONNECTIONS";
     public const string FrontEndVariable = "ORBISDALE_FRONT_END";
+    public const string ProxyFromVariable = "ORBISDALE_PROXY_FROM";
     public const int InvalidConfigurationExitCode = 2;
     public const int StartFailedExitCode = 3;
     /// <summary>With the server flag: hold the matches in the Orleans cluster (see <see cref="ClusterSettings"/>).</summary>
@@ -117,6 +119,30 @@ public sealed class MatchServerBootstrap : Behaviour
                     return false;
             }
         }
+        List<IPAddress>? proxyFrom = null;
+        if (environment(ProxyFromVariable) is { } proxyText)
+        {
+            proxyFrom = [];
+            foreach (var part in proxyText.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!IPAddress.TryParse(part, out var balancer))
+                {
+                    error = "Invalid " + ProxyFromVariable + " (the balancers' addresses, separated by commas)";
+                    return false;
+                }
+                proxyFrom.Add(balancer.IsIPv4MappedToIPv6 ? balancer.MapToIPv4() : balancer);
+            }
+            if (proxyFrom.Count == 0)
+            {
+                error = "Invalid " + ProxyFromVariable + " (the balancers' addresses, separated by commas)";
+                return false;
+            }
+            if (frontEnd != MatchWireFrontEnd.Pipelines)
+            {
+                error = "Invalid " + ProxyFromVariable + ": PROXY headers are read by the pipelines front end only";
+                return false;
+            }
+        }
         IPEndPoint? metricsAt = null;
         if (environment(MetricsVariable) is { } metricsText)
         {
@@ -129,7 +155,7 @@ public sealed class MatchServerBootstrap : Behaviour
             metricsAt = new IPEndPoint(metricsAddress, parsed.Port);
         }
         settings = new MatchServerSettings(bindText, address!, port, certificate, key, perAddress, maxMatches, metricsAt, matchesPerAddress,
-            maxConnections, frontEnd);
+            maxConnections, frontEnd, proxyFrom);
         error = "";
         return true;
     }
@@ -205,6 +231,7 @@ public sealed class MatchServerBootstrap : Behaviour
                 MaxConnectionsPerAddress = s.MaxConnectionsPerAddress,
                 MaxMatches = s.MaxMatches,
                 MaxMatchesPerAddress = s.MaxMatchesPerAddress,
+                ProxyFrom = s.ProxyFrom,
                 Observer = metrics,
                 FrontEnd = s.FrontEnd,
             });
@@ -226,12 +253,14 @@ public sealed class MatchServerBootstrap : Behaviour
         var defaults = new MatchWireServerOptions();
         if (s.MaxConnections == defaults.MaxConnections && s.MaxConnectionsPerAddress == defaults.MaxConnectionsPerAddress
             && s.MaxMatches == defaults.MaxMatches && s.MaxMatchesPerAddress == defaults.MaxMatchesPerAddress
-            && s.FrontEnd == defaults.FrontEnd)
+            && s.FrontEnd == defaults.FrontEnd && s.ProxyFrom is not { Count: > 0 })
             return "";
         var c = CultureInfo.InvariantCulture;
         return string.Format(c, ", up to {0} connections ({1} per address) and {2} matches ({3} per address)",
                    s.MaxConnections, s.MaxConnectionsPerAddress, s.MaxMatches, s.MaxMatchesPerAddress)
-               + (s.FrontEnd == MatchWireFrontEnd.Threads ? ", a thread per connection" : "");
+               + (s.FrontEnd == MatchWireFrontEnd.Threads ? ", a thread per connection" : "")
+               + (s.ProxyFrom is { Count: > 0 } balancers
+                   ? ", players' addresses from the PROXY headers of " + string.Join(", ", balancers) : "");
     }
 
     /// <summary>The silo and its front end, with the same limits, TLS and metrics as a single server.</summary>
@@ -251,6 +280,7 @@ public sealed class MatchServerBootstrap : Behaviour
             MaxConnectionsPerAddress = s.MaxConnectionsPerAddress,
             MaxMatches = s.MaxMatches,
             MaxMatchesPerAddress = s.MaxMatchesPerAddress,
+            ProxyFrom = s.ProxyFrom,
             Observer = metrics,
         };
         // Off the game's thread: the silo's start-up awaits the network and the database.
