@@ -17,8 +17,9 @@ public static class UiLocalization
     /// <summary>Russian key and English value, longest key first.</summary>
     public static IReadOnlyList<KeyValuePair<string, string>> Phrases => phrases;
 
-    // English renderings already computed, by source text; a translation depends only on its source.
-    static readonly Dictionary<string, string> englishCache = new(StringComparer.Ordinal);
+    // English renderings already computed, by source text; a translation depends only on its source. One per thread:
+    // every game host runs on a thread of its own, and a plain dictionary must not be written from two at once.
+    [ThreadStatic] static Dictionary<string, string>? englishCache;
 
     /// <summary>Read from the stored settings on every access, so a switch is seen at once.</summary>
     public static bool English
@@ -43,12 +44,13 @@ public static class UiLocalization
     {
         if (string.IsNullOrEmpty(source) || !English)
             return source;
-        if (englishCache.TryGetValue(source, out var hit))
+        var cache = englishCache ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        if (cache.TryGetValue(source, out var hit))
             return hit;
         var result = TranslateUncached(source);
-        if (englishCache.Count >= CacheLimit)
-            englishCache.Clear();
-        englishCache[source] = result;
+        if (cache.Count >= CacheLimit)
+            cache.Clear();
+        cache[source] = result;
         return result;
     }
 
