@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Orbisdale.Match;
@@ -28,8 +27,6 @@ public sealed class MatchGrain(
     SiloMatches silo,
     ILogger<MatchGrain> log) : Grain, IMatchGrain
 {
-    const int TokenLength = 32;
-
     MatchSession? session;
     // Steps taken by the session, and when (match clock, unix ms) it came to an end.
     long steps;
@@ -139,58 +136,20 @@ public sealed class MatchGrain(
             return NotFound;
 
         var record = state.State;
-        int seat;
-        if (TokenMatches(parsed.token, record.Token0))
-            seat = 0;
-        else if (!record.Joined)
-            return Answer(MatchWireServer.Fail("unauthorized", "Invalid seat token"));
-        else if (TokenMatches(parsed.token, record.Token1))
-            seat = 1;
-        else
+        int seat = MatchWireServer.SeatOf(parsed.token, Encoding.UTF8.GetBytes(record.Token0), Encoding.UTF8.GetBytes(record.Token1), record.Joined);
+        if (seat < 0)
             return Answer(MatchWireServer.Fail("unauthorized", "Invalid seat token"));
 
         record.LastRequestMs = now;
         requestUnsaved = true;
-        var match = session!;
-        switch (parsed.type)
+        var answer = MatchWireServer.AnswerSeat(parsed, session!, seat, seat == 0 ? record.Token0 : record.Token1,
+            seat == 0 && !record.Joined ? record.JoinCode : "");
+        if (parsed.type == "command" && answer.commandResult == MatchCommandResult.Accepted)
         {
-            case "resume":
-                return Answer(new MatchWireResponse
-                {
-                    status = "ok", matchId = Id, joinCode = seat == 0 && !record.Joined ? record.JoinCode : "", seat = seat,
-                    token = seat == 0 ? record.Token0 : record.Token1, snapshot = match.Snapshot(),
-                });
-            case "command":
-                var result = match.Apply(seat, parsed.commandNumber, parsed.command);
-                if (result == MatchCommandResult.Accepted)
-                {
-                    record.Commands.Add(LoggedCommand.Of(steps, seat, parsed.commandNumber, parsed.command));
-                    await Save();
-                }
-                return Answer(new MatchWireResponse
-                {
-                    status = result == MatchCommandResult.Accepted ? "ok" : "rejected",
-                    commandResult = result,
-                    matchId = Id,
-                    seat = seat,
-                    snapshot = match.Snapshot(),
-                });
-            case "poll":
-                var events = new List<MatchEvent>();
-                bool complete = match.EventsSince(parsed.afterEvent, events);
-                return Answer(new MatchWireResponse
-                {
-                    status = "ok",
-                    matchId = Id,
-                    joinCode = seat == 0 && !record.Joined ? record.JoinCode : "",
-                    seat = seat,
-                    snapshot = match.Snapshot(),
-                    events = events.ToArray(),
-                    eventGap = !complete,
-                });
-            default:
-                return Answer(MatchWireServer.Fail("bad_request", "Unknown request type"));
+            record.Commands.Add(LoggedCommand.Of(steps, seat, parsed.commandNumber, parsed.command));
+            await Save();
         }
+        return Answer(answer);
     }
 
     public async Task<bool> IsLive()
@@ -355,17 +314,5 @@ public sealed class MatchGrain(
             DeactivateOnIdle();
             throw;
         }
-    }
-
-    /// <summary>Constant-time comparison of a presented token with a seat's, as the single server does it.</summary>
-    static bool TokenMatches(string presented, string expected)
-    {
-        if (presented.Length != TokenLength || expected.Length != TokenLength)
-            return false;
-        Span<byte> given = stackalloc byte[TokenLength * 3];
-        Span<byte> wanted = stackalloc byte[TokenLength * 3];
-        int n = Encoding.UTF8.GetBytes(presented, given);
-        int m = Encoding.UTF8.GetBytes(expected, wanted);
-        return CryptographicOperations.FixedTimeEquals(given[..n], wanted[..m]);
     }
 }

@@ -29,25 +29,32 @@ public sealed partial class MatchWireServer
         if (string.IsNullOrEmpty(request.matchId) || !rooms.TryGetValue(request.matchId, out var room))
             return Fail("not_found", "Match not found");
 
-        int seat;
-        if (TokenMatches(request.token, room.TokenBytes[0]))
-            seat = 0;
-        else if (!room.Joined)
+        int seat = SeatOf(request.token, room.TokenBytes[0], room.TokenBytes[1], room.Joined);
+        if (seat < 0)
             return Fail("unauthorized", "Invalid seat token");
-        else if (TokenMatches(request.token, room.TokenBytes[1]))
-            seat = 1;
-        else
-            return Fail("unauthorized", "Invalid seat token");
-
         room.LastRequest = options.Time.GetTimestamp();
-        var match = room.Match;
+        return AnswerSeat(request, room.Match, seat, room.Tokens[seat], seat == 0 && !room.Joined ? room.JoinCode : "");
+    }
+
+    /// <summary>The seat a presented token names: 0, 1 once the second seat is taken, or −1 for none.</summary>
+    internal static int SeatOf(string presented, ReadOnlySpan<byte> token0, ReadOnlySpan<byte> token1, bool joined) =>
+        TokenMatches(presented, token0) ? 0
+        : joined && TokenMatches(presented, token1) ? 1
+        : -1;
+
+    /// <summary>
+    /// Answers "resume", "command" and "poll" of a seat whose token was checked, and any other word "bad_request".
+    /// <paramref name="shownJoinCode"/> is the join code while seat 0 waits for its opponent, "" otherwise: the
+    /// creator's resumes and polls repeat it, which is how it learns its opponent has arrived.
+    /// </summary>
+    internal static MatchWireResponse AnswerSeat(MatchWireRequest request, MatchSession match, int seat, string token, string shownJoinCode)
+    {
         switch (request.type)
         {
             case "resume":
                 return new MatchWireResponse
                 {
-                    status = "ok", matchId = match.Id, joinCode = seat == 0 && !room.Joined ? room.JoinCode : "", seat = seat,
-                    token = room.Tokens[seat], snapshot = match.Snapshot(),
+                    status = "ok", matchId = match.Id, joinCode = shownJoinCode, seat = seat, token = token, snapshot = match.Snapshot(),
                 };
             case "command":
                 var result = match.Apply(seat, request.commandNumber, request.command);
@@ -66,9 +73,7 @@ public sealed partial class MatchWireServer
                 {
                     status = "ok",
                     matchId = match.Id,
-                    // The creator's polls repeat the join code while the second seat is free: that is how it learns
-                    // its opponent has arrived.
-                    joinCode = seat == 0 && !room.Joined ? room.JoinCode : "",
+                    joinCode = shownJoinCode,
                     seat = seat,
                     snapshot = match.Snapshot(),
                     events = events.ToArray(),
@@ -123,7 +128,7 @@ public sealed partial class MatchWireServer
     internal string[]? RoomTokens(string matchId) => rooms.TryGetValue(matchId, out var room) ? [.. room.Tokens] : null;
 
     /// <summary>Constant-time comparison of a presented token with a seat's.</summary>
-    static bool TokenMatches(string presented, byte[] expected)
+    static bool TokenMatches(string presented, ReadOnlySpan<byte> expected)
     {
         // Tokens are 32 ASCII digits; anything of another length cannot match, and saying so early leaks nothing.
         if (presented.Length != TokenLength)

@@ -218,12 +218,7 @@ public sealed class MatchServerBootstrap : Behaviour
                 metrics = MatchServerMetrics.Start(at.Address, at.Port);
                 Log.Info("Metrics on http://" + new MatchServerAddress(at.Address.ToString(), metrics.Port) + "/metrics");
             }
-            if (cluster is not null)
-            {
-                StartSilo(s, cluster, certificate, chain);
-                return;
-            }
-            server = new MatchWireServer(new MatchWireServerOptions
+            var options = new MatchWireServerOptions
             {
                 Certificate = certificate,
                 CertificateChain = chain,
@@ -234,7 +229,13 @@ public sealed class MatchServerBootstrap : Behaviour
                 ProxyFrom = s.ProxyFrom,
                 Observer = metrics,
                 FrontEnd = s.FrontEnd,
-            });
+            };
+            if (cluster is not null)
+            {
+                StartSilo(s, cluster, options);
+                return;
+            }
+            server = new MatchWireServer(options);
             server.Start(s.Address, s.Port);
             Log.Info("Orbisdale dedicated match server listening on " + s.BindText + ":" + s.Port.ToString(CultureInfo.InvariantCulture)
                      + (s.Encrypted ? " (TLS)" : "") + LimitsText(s));
@@ -264,7 +265,7 @@ public sealed class MatchServerBootstrap : Behaviour
     }
 
     /// <summary>The silo and its front end, with the same limits, TLS and metrics as a single server.</summary>
-    void StartSilo(MatchServerSettings s, ClusterSettings cluster, X509Certificate2? certificate, X509Certificate2Collection? chain)
+    void StartSilo(MatchServerSettings s, ClusterSettings cluster, MatchWireServerOptions options)
     {
         if (s.FrontEnd != MatchWireFrontEnd.Pipelines)
         {
@@ -272,17 +273,6 @@ public sealed class MatchServerBootstrap : Behaviour
             Application.Quit(InvalidConfigurationExitCode);
             return;
         }
-        var options = new MatchWireServerOptions
-        {
-            Certificate = certificate,
-            CertificateChain = chain,
-            MaxConnections = s.MaxConnections,
-            MaxConnectionsPerAddress = s.MaxConnectionsPerAddress,
-            MaxMatches = s.MaxMatches,
-            MaxMatchesPerAddress = s.MaxMatchesPerAddress,
-            ProxyFrom = s.ProxyFrom,
-            Observer = metrics,
-        };
         // Off the game's thread: the silo's start-up awaits the network and the database.
         silo = Task.Run(() => ClusterSilo.StartAsync(cluster, options, s.Address, s.Port, metrics)).GetAwaiter().GetResult();
         var c = CultureInfo.InvariantCulture;
