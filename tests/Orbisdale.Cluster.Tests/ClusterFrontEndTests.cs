@@ -56,7 +56,7 @@ public class ClusterSiloTests
     public async Task ASiloOnItsOwnServesMatchesAndReportsThem()
     {
         var seen = new SeenByObservers();
-        var settings = ClusterSettings.Default with { SiloPort = Ports.Free(), GatewayPort = Ports.Free(), ClusterId = "t" + Guid.NewGuid().ToString("N") };
+        var settings = ClusterSettings.Default with { SiloPort = Orbisdale.ClusterRuns.ClusterFiles.FreePort(), GatewayPort = Orbisdale.ClusterRuns.ClusterFiles.FreePort(), ClusterId = "t" + Guid.NewGuid().ToString("N") };
         await using (var silo = await ClusterSilo.StartAsync(settings, MatchWireServerOptions.Default with { Observer = seen },
                          IPAddress.Loopback, 0, seen))
         {

@@ -1,12 +1,9 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Numerics;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Orbisdale.Match;
 using Orbisdale.Net;
-using Orbisdale.Physics;
+using Orbisdale.ClusterRuns;
 using Orleans;
 using Orleans.Configuration;
 using Orleans.Hosting;
@@ -287,8 +284,6 @@ public sealed class Twin : IDisposable
 /// <summary>Plays a rack through a <see cref="Twin"/>: straight shots at the ball most nearly in line, cue placed behind a ball.</summary>
 public sealed class RackPlayer(Twin twin)
 {
-    const float Diameter = 2f * PoolSimulation.Radius;
-
     long seen;
     readonly long[] next = [1, 1];
     int shots, round;
@@ -314,9 +309,9 @@ public sealed class RackPlayer(Twin twin)
             int seat = snapshot.Player;
             if (snapshot.Phase == MatchPhase.BallInHand)
             {
-                foreach (var spot in Spots(snapshot))
+                foreach (var spot in ShotChoice.Placements(snapshot))
                 {
-                    var placed = await twin.Command(via, seat, next[seat], new MatchCommand(MatchCommandKind.PlaceCue, default, default, spot, 0f, 0f));
+                    var placed = await twin.Command(via, seat, next[seat], ShotChoice.Place(spot));
                     if (placed.commandResult == MatchCommandResult.InvalidValue)
                         continue;
                     Assert.Equal(MatchCommandResult.Accepted, placed.commandResult);
@@ -326,8 +321,7 @@ public sealed class RackPlayer(Twin twin)
             }
             else if (snapshot.Phase == MatchPhase.Aiming)
             {
-                var shot = await twin.Command(silos[(round + 1) % silos.Length], seat, next[seat]++,
-                    new MatchCommand(MatchCommandKind.Shoot, AimFor(snapshot), default, default, snapshot.Break ? 1f : 0.45f, 0f));
+                var shot = await twin.Command(silos[(round + 1) % silos.Length], seat, next[seat]++, ShotChoice.Shot(snapshot));
                 Assert.Equal(MatchCommandResult.Accepted, shot.commandResult);
                 shots++;
                 if (afterShot is not null)
@@ -339,50 +333,5 @@ public sealed class RackPlayer(Twin twin)
             }
         }
         return snapshot;
-    }
-
-    static IEnumerable<(Vector2 Target, Vector2 Line)> Lines(MatchSnapshot s)
-    {
-        var objects = s.Balls.Where(b => b.InPlay && b.Number != 0).ToArray();
-        var legal = objects.Length == 1 ? objects : objects.Where(b => b.Number != 8).ToArray();
-        var pockets = new PoolSimulation().Pockets;
-        foreach (var ball in legal)
-            foreach (var pocket in pockets)
-                yield return (ball.Position, Vector2.Normalize(pocket - ball.Position));
-    }
-
-    static Vector2 AimFor(MatchSnapshot s)
-    {
-        var cue = s.Balls[0].Position;
-        if (s.Break)
-            return Vector2.Normalize(new Vector2(0.54f, 0f) - cue);
-        var best = Lines(s).MaxBy(l =>
-        {
-            var ghost = l.Target - l.Line * Diameter;
-            return Vector2.Dot(Vector2.Normalize(ghost - cue), l.Line);
-        });
-        return Vector2.Normalize(best.Target - best.Line * Diameter - cue);
-    }
-
-    static IEnumerable<Vector2> Spots(MatchSnapshot s)
-    {
-        foreach (var (target, line) in Lines(s))
-            foreach (var back in new[] { 0.2f, 0.12f, 0.3f })
-                yield return target - line * (Diameter + back);
-        for (float x = -1f; x <= 1f; x += 0.1f)
-            yield return new Vector2(x, 0.45f);
-    }
-}
-
-static class Ports
-{
-    /// <summary>A port free on loopback now.</summary>
-    public static int Free()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }
